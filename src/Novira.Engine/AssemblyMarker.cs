@@ -1,0 +1,1 @@
+namespace Novira.Engine; internal static class AssemblyMarker { }

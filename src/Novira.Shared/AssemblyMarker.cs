@@ -1,0 +1,1 @@
+namespace Novira.Shared; internal static class AssemblyMarker { }
