@@ -1,1 +1,0 @@
-namespace Novira.Shared; internal static class AssemblyMarker { }
