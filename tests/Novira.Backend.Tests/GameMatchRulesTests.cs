@@ -127,7 +127,7 @@ public class GameMatchRulesTests
         Assert.Equal(JsonPlayer.Unassigned, data.CurrentTurn);
         Assert.All(data.MusicTurns, t => Assert.True(t.IsCompleted));
         Assert.All(data.MusicTurns, t => Assert.Equal(JsonPlayer.PlayerOne, t.Winner));
-        Assert.Equal(MatchOutcome.PlayerOneWon, MatchRules.Outcome(data));
+        Assert.Equal(MatchEnd.PlayerOneWon, MatchRules.Outcome(data));
         Assert.Equal(MoveError.Finished, rules.Play(data, JsonPlayer.PlayerOne, new short[5], now));
         Assert.Equal(MoveError.Finished, rules.Pick(data, JsonPlayer.PlayerOne, 1, now));
     }
@@ -188,19 +188,19 @@ public class GameMatchRulesTests
         Assert.Equal(3, data.MusicTurns[1].ChoicesIds.Count);
     }
 
-    public static TheoryData<int[], int[], MatchOutcome, int, int, int, int> Finals => new()
+    public static TheoryData<int[], int[], MatchEnd, int, int, int, int> Finals => new()
     {
         // right answers per round for each side -> outcome, then coins and cups of player one and two
-        { [5, 5, 5, 0, 0], [0, 0, 0, 5, 5], MatchOutcome.PlayerOneWon, 60, 20, 0, -10 },
-        { [1, 1, 1, 1, 1], [2, 2, 2, 2, 2], MatchOutcome.PlayerTwoWon, 0, -10, 60, 20 },
+        { [5, 5, 5, 0, 0], [0, 0, 0, 5, 5], MatchEnd.PlayerOneWon, 60, 20, 0, -10 },
+        { [1, 1, 1, 1, 1], [2, 2, 2, 2, 2], MatchEnd.PlayerTwoWon, 0, -10, 60, 20 },
         // two rounds each and a drawn round: 3 points each
-        { [5, 0, 3, 5, 0], [0, 5, 3, 0, 5], MatchOutcome.Draw, 25, 5, 25, 5 },
+        { [5, 0, 3, 5, 0], [0, 5, 3, 0, 5], MatchEnd.Draw, 25, 5, 25, 5 },
     };
 
     [Theory]
     [MemberData(nameof(Finals))]
     public void The_last_round_finishes_the_match_with_the_prizes_of_its_outcome(
-        int[] oneRight, int[] twoRight, MatchOutcome outcome, int oneCoins, int oneCups, int twoCoins, int twoCups)
+        int[] oneRight, int[] twoRight, MatchEnd outcome, int oneCoins, int oneCups, int twoCoins, int twoCups)
     {
         var rules = Rules();
         var data = rules.NewMatch(Start);
@@ -213,8 +213,8 @@ public class GameMatchRulesTests
         Assert.Equal((oneCoins, oneCups, twoCoins, twoCups),
             (data.Prizes!.PlayerOneCoins, data.Prizes.PlayerOneCups, data.Prizes.PlayerTwoCoins, data.Prizes.PlayerTwoCups));
         // The client shows a win only when strictly ahead; it must agree with the prizes.
-        Assert.Equal(outcome == MatchOutcome.PlayerOneWon, data.IsWonBy(JsonPlayer.PlayerOne));
-        Assert.Equal(outcome == MatchOutcome.PlayerTwoWon, data.IsWonBy(JsonPlayer.PlayerTwo));
+        Assert.Equal(outcome == MatchEnd.PlayerOneWon, data.IsWonBy(JsonPlayer.PlayerOne));
+        Assert.Equal(outcome == MatchEnd.PlayerTwoWon, data.IsWonBy(JsonPlayer.PlayerTwo));
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public class GameMatchRulesTests
 
         Assert.Equal(NoviraGameState.Finished, data.GameState);
         Assert.Equal(JsonPlayer.Unassigned, data.CurrentTurn);
-        Assert.Equal(winner == JsonPlayer.PlayerOne ? MatchOutcome.PlayerOneWon : MatchOutcome.PlayerTwoWon, MatchRules.Outcome(data));
+        Assert.Equal(winner == JsonPlayer.PlayerOne ? MatchEnd.PlayerOneWon : MatchEnd.PlayerTwoWon, MatchRules.Outcome(data));
         Assert.True(data.IsWonBy(winner));
         Assert.All(data.MusicTurns, t => Assert.DoesNotContain(PlayerResult.Unassigned, t.ResultsOf(idle)));
         Assert.Equal(winner == JsonPlayer.PlayerOne ? 60 : 0, data.Prizes!.PlayerOneCoins);

@@ -13,7 +13,7 @@ public enum MoveError
 }
 
 /// <summary>How a finished match ended for its two sides.</summary>
-public enum MatchOutcome
+public enum MatchEnd
 {
     PlayerOneWon,
     PlayerTwoWon,
@@ -137,11 +137,11 @@ public sealed class MatchRules
         Finish(data, now);
     }
 
-    public static MatchOutcome Outcome(JsonGameData data)
+    public static MatchEnd Outcome(JsonGameData data)
     {
         var one = data.MatchScore(JsonPlayer.PlayerOne);
         var two = data.MatchScore(JsonPlayer.PlayerTwo);
-        return one > two ? MatchOutcome.PlayerOneWon : two > one ? MatchOutcome.PlayerTwoWon : MatchOutcome.Draw;
+        return one > two ? MatchEnd.PlayerOneWon : two > one ? MatchEnd.PlayerTwoWon : MatchEnd.Draw;
     }
 
     /// <summary>
@@ -207,12 +207,12 @@ public sealed class MatchRules
         MoveTo(data, NoviraGameState.Finished, now);
         data.Prizes = Outcome(data) switch
         {
-            MatchOutcome.PlayerOneWon => new Prizes
+            MatchEnd.PlayerOneWon => new Prizes
             {
                 PlayerOneCoins = _prizes.WinnerCoins, PlayerOneCups = _prizes.WinnerCups,
                 PlayerTwoCoins = _prizes.LoserCoins, PlayerTwoCups = _prizes.LoserCups,
             },
-            MatchOutcome.PlayerTwoWon => new Prizes
+            MatchEnd.PlayerTwoWon => new Prizes
             {
                 PlayerOneCoins = _prizes.LoserCoins, PlayerOneCups = _prizes.LoserCups,
                 PlayerTwoCoins = _prizes.WinnerCoins, PlayerTwoCups = _prizes.WinnerCups,
