@@ -1,1 +1,42 @@
+using System.Runtime.InteropServices;
+using Novira.Backend;
+
+var commandLine = CommandLine.Parse(args);
+if (commandLine.Error is { } error)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+LocalBackend backend;
+try
+{
+    backend = await LocalBackend.StartAsync(commandLine.Options);
+}
+catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"The back end could not start: {e.Message}");
+    return 1;
+}
+
+await using (backend)
+{
+    var bind = commandLine.Options.BindAddress;
+    backend.Context.WriteLine($"HTTP listening on http://{bind}:{backend.HttpPort}");
+    if (backend.UdpPort != 0) backend.Context.WriteLine($"UDP listening on {bind}:{backend.UdpPort}");
+
+    var stop = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.TrySetResult();
+    };
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+    {
+        signal.Cancel = true;
+        stop.TrySetResult();
+    });
+    await stop.Task;
+}
 return 0;

@@ -1,0 +1,7 @@
+namespace Novira.Backend;
+
+/// <summary>The services a back end runs when the caller names none. The game server is added here.</summary>
+public static class BackendServices
+{
+    public static IReadOnlyList<Func<BackendContext, IBackendService>> CreateDefault() => [];
+}

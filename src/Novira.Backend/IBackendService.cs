@@ -1,0 +1,54 @@
+using Novira.Backend.Content;
+using Novira.Backend.Settings;
+using Novira.Backend.Storage;
+using Novira.Backend.Time;
+
+namespace Novira.Backend;
+
+/// <summary>A part of the back end that runs beside the web API on the same storage (the game server is one).</summary>
+public interface IBackendService
+{
+    Task StartAsync(CancellationToken cancellationToken);
+
+    Task StopAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>Everything a service needs from the running back end.</summary>
+public sealed class BackendContext
+{
+    internal BackendContext(LocalBackendOptions options, string dataDir, BackendSettings settings, Database database, ContentCatalog content)
+    {
+        Options = options;
+        DataDir = dataDir;
+        Settings = settings;
+        Database = database;
+        Content = content;
+        Accounts = new AccountStore(database);
+        SignUps = new SignUpStore(database);
+        League = new LeagueStore(database, new LeagueCalendar(settings.LeagueWeekStartsOn, TimeSpan.FromMinutes(settings.LeagueUtcOffsetMinutes)));
+        Rankings = new RankingStore(database);
+        Payments = new PaymentStore(database);
+    }
+
+    public LocalBackendOptions Options { get; }
+    public IClock Clock => Options.Clock;
+    public TextWriter Console => Options.Console;
+    public string DataDir { get; }
+    public BackendSettings Settings { get; }
+    public Database Database { get; }
+    public ContentCatalog Content { get; }
+    public AccountStore Accounts { get; }
+    public SignUpStore SignUps { get; }
+    public LeagueStore League { get; }
+    public RankingStore Rankings { get; }
+    public PaymentStore Payments { get; }
+
+    /// <summary>The bound UDP port, set by the service that listens on it; 0 while none does.</summary>
+    public int UdpPort { get; set; }
+
+    /// <summary>Writes one line to the back end's console, whole, even when several threads write.</summary>
+    public void WriteLine(string line)
+    {
+        lock (Console) Console.WriteLine(line);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Novira.Backend.Content;
+using Novira.Backend.Settings;
+using Novira.Backend.Storage;
+using Novira.Backend.Web;
+
+namespace Novira.Backend;
+
+/// <summary>
+/// The whole back end in one process: storage, the web API and the services on top of them. The client
+/// starts it in-process; Program starts it alone. Disposing stops the services, then the web API, then
+/// closes the database.
+/// </summary>
+public sealed class LocalBackend : IAsyncDisposable
+{
+    public const string DatabaseFileName = "novira.db";
+
+    /// <summary>Bodies above this are refused before they are read (an avatar is at most 2 MB, plus the form).</summary>
+    public const long MaxRequestBodyBytes = 3 * 1024 * 1024;
+
+    private readonly WebApplication _web;
+    private readonly List<IBackendService> _started;
+    private bool _disposed;
+
+    private LocalBackend(BackendContext context, WebApplication web, List<IBackendService> started, int httpPort)
+    {
+        Context = context;
+        _web = web;
+        _started = started;
+        HttpPort = httpPort;
+        var host = IsAnyAddress(context.Options.BindAddress) ? "127.0.0.1" : context.Options.BindAddress;
+        BaseUrl = $"http://{host}:{httpPort}";
+    }
+
+    public BackendContext Context { get; }
+
+    public int HttpPort { get; }
+
+    /// <summary>The bound UDP port of the game server; 0 while no service listens on UDP.</summary>
+    public int UdpPort => Context.UdpPort;
+
+    /// <summary>The web API's base address, without a trailing "/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The local payment page, opened by the client as "{PayUrl}/?u={id}&amp;p={plan}&amp;d=0".</summary>
+    public string PayUrl => BaseUrl + PaymentPage.Path;
+
+    public static async Task<LocalBackend> StartAsync(LocalBackendOptions options, CancellationToken cancellationToken = default)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? LocalBackendOptions.DefaultDataDir());
+        Directory.CreateDirectory(dataDir);
+        var settings = BackendSettings.LoadOrCreate(dataDir);
+        var database = new Database(Path.Combine(dataDir, DatabaseFileName));
+        try
+        {
+            database.Migrate(CoreSchema.Module, CoreSchema.Steps);
+            var context = new BackendContext(options, dataDir, settings, database, LoadContent(options));
+            var web = BuildWeb(context);
+            await web.StartAsync(cancellationToken);
+            var started = new List<IBackendService>();
+            var backend = new LocalBackend(context, web, started, BoundPort(web));
+            try
+            {
+                foreach (var create in options.Services ?? BackendServices.CreateDefault())
+                {
+                    var service = create(context);
+                    await service.StartAsync(cancellationToken);
+                    started.Add(service);
+                }
+            }
+            catch
+            {
+                await backend.DisposeAsync();
+                throw;
+            }
+            return backend;
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (var i = _started.Count - 1; i >= 0; i--)
+            await _started[i].StopAsync(CancellationToken.None);
+        await _web.StopAsync();
+        await _web.DisposeAsync();
+        Context.Database.Dispose();
+    }
+
+    private static WebApplication BuildWeb(BackendContext context)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Listen(ParseAddress(context.Options.BindAddress), context.Options.HttpPort);
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.MultipartBodyLengthLimit = MaxRequestBodyBytes;
+            form.ValueCountLimit = 64;
+            form.ValueLengthLimit = 64 * 1024;
+            form.MultipartHeadersLengthLimit = 16 * 1024;
+        });
+        var web = builder.Build();
+        WebApi.Map(web, context);
+        PaymentPage.Map(web, context);
+        Downloads.Map(web, context);
+        return web;
+    }
+
+    private static ContentCatalog LoadContent(LocalBackendOptions options)
+    {
+        var dir = options.ContentDir ?? FindContentDir();
+        if (dir is not null && File.Exists(Path.Combine(dir, ContentCatalog.FileName)))
+            return ContentCatalog.Load(dir);
+        options.Console.WriteLine("No music catalogue found: pictures and clips will answer 404.");
+        return ContentCatalog.Empty(dir ?? AppContext.BaseDirectory);
+    }
+
+    /// <summary>The copy made beside the program at build time, else assets/content of the repository it runs from.</summary>
+    private static string? FindContentDir()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, ContentCatalog.FileName))) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "content");
+            if (File.Exists(Path.Combine(candidate, ContentCatalog.FileName))) return candidate;
+        }
+        return null;
+    }
+
+    private static int BoundPort(WebApplication web)
+    {
+        var addresses = web.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+        return new Uri(addresses.First()).Port;
+    }
+
+    private static IPAddress ParseAddress(string text) =>
+        text == "localhost" ? IPAddress.Loopback : IPAddress.Parse(text);
+
+    private static bool IsAnyAddress(string text) =>
+        IPAddress.TryParse(text, out var address) && (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any));
+}

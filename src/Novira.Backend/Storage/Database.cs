@@ -1,0 +1,117 @@
+using Microsoft.Data.Sqlite;
+
+namespace Novira.Backend.Storage;
+
+/// <summary>
+/// The back end's SQLite file. Every state change runs in one write transaction that is committed before
+/// the call returns; writes are serialised in-process so a transaction never waits on another of ours.
+/// A write started inside another write on the same thread joins the outer transaction, so stores can be
+/// combined into one atomic change: <c>db.Write(_ =&gt; { accounts.TryCharge(...); games.Save(...); })</c>.
+/// </summary>
+public sealed class Database : IDisposable
+{
+    [ThreadStatic] private static DbScope? _ambient;
+
+    private readonly object _writeGate = new();
+    private readonly string _connectionString;
+
+    public Database(string path)
+    {
+        Path = path;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode=WAL;";
+        command.ExecuteNonQuery();
+        Migrate("schema", ["CREATE TABLE IF NOT EXISTS schema_versions (module TEXT PRIMARY KEY, version INTEGER NOT NULL);"]);
+    }
+
+    public string Path { get; }
+
+    public T Read<T>(Func<DbScope, T> work)
+    {
+        if (_ambient is { } outer) return work(outer);
+        using var connection = Open();
+        return work(new DbScope(connection, null));
+    }
+
+    public T Write<T>(Func<DbScope, T> work)
+    {
+        if (_ambient is { Transaction: not null } outer) return work(outer);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction();
+            var scope = new DbScope(connection, transaction);
+            _ambient = scope;
+            try
+            {
+                var result = work(scope);
+                transaction.Commit();
+                return result;
+            }
+            finally
+            {
+                _ambient = null;
+            }
+        }
+    }
+
+    public void Write(Action<DbScope> work) => Write(scope =>
+    {
+        work(scope);
+        return 0;
+    });
+
+    /// <summary>
+    /// Brings one module's tables up to date. Step n (from 0) runs once, in its own transaction together with
+    /// the module's new version number, so a failed step leaves the module at the previous version.
+    /// Steps are only ever appended: a released step never changes.
+    /// </summary>
+    public void Migrate(string module, IReadOnlyList<string> steps)
+    {
+        var version = module == "schema" && !SchemaTableExists() ? 0 : ModuleVersion(module);
+        if (version > steps.Count)
+            throw new InvalidOperationException($"The database in {Path} was made by a newer back end ({module} version {version}).");
+        for (var step = version; step < steps.Count; step++)
+        {
+            var next = step + 1;
+            Write(scope =>
+            {
+                scope.Execute(steps[step]);
+                scope.Execute(
+                    "INSERT INTO schema_versions (module, version) VALUES (@module, @version) " +
+                    "ON CONFLICT(module) DO UPDATE SET version = excluded.version;",
+                    ("@module", module), ("@version", next));
+            });
+        }
+    }
+
+    public int ModuleVersion(string module) =>
+        Read(scope => (int)(scope.Scalar<long?>("SELECT version FROM schema_versions WHERE module = @module;", ("@module", module)) ?? 0));
+
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private bool SchemaTableExists() =>
+        Read(scope => scope.Scalar<long?>("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'schema_versions';") is not null);
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+}

@@ -1,0 +1,10 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace Novira.Backend.Web;
+
+internal static class WebApi
+{
+    public static void Map(WebApplication web, BackendContext context)
+    {
+    }
+}

@@ -1,0 +1,183 @@
+using Microsoft.Data.Sqlite;
+using Novira.Backend.Storage;
+
+namespace Novira.Backend.Tests;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly Database _db;
+    private readonly AccountStore _accounts;
+
+    public StorageTests()
+    {
+        _db = new Database(_dir.File("test.db"));
+        _db.Migrate(CoreSchema.Module, CoreSchema.Steps);
+        _accounts = new AccountStore(_db);
+    }
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Migrate_RunsOnlyNewStepsAndKeepsModulesApart()
+    {
+        string[] first = ["CREATE TABLE games (id INTEGER PRIMARY KEY);"];
+        string[] second = [.. first, "ALTER TABLE games ADD COLUMN data TEXT NOT NULL DEFAULT '';"];
+
+        _db.Migrate("game", first);
+        _db.Migrate("game", first);
+        _db.Migrate("game", second);
+
+        Assert.Equal(2, _db.ModuleVersion("game"));
+        Assert.Equal(CoreSchema.Steps.Count, _db.ModuleVersion(CoreSchema.Module));
+        _db.Write(s => s.Execute("INSERT INTO games (id, data) VALUES (1, 'x');"));
+    }
+
+    [Fact]
+    public void Migrate_FailedStepLeavesModuleAtPreviousVersion()
+    {
+        string[] steps = ["CREATE TABLE t (id INTEGER);", "CREATE TABLE u (id INTEGER); THIS IS NOT SQL;"];
+
+        Assert.ThrowsAny<SqliteException>(() => _db.Migrate("broken", steps));
+
+        Assert.Equal(1, _db.ModuleVersion("broken"));
+        Assert.Null(_db.Read(s => s.Scalar<string>("SELECT name FROM sqlite_master WHERE name = 'u';")));
+    }
+
+    [Fact]
+    public void Migrate_RefusesDatabaseFromNewerVersion()
+    {
+        _db.Migrate("game", ["CREATE TABLE a (id INTEGER);", "CREATE TABLE b (id INTEGER);"]);
+
+        Assert.Throws<InvalidOperationException>(() => _db.Migrate("game", ["CREATE TABLE a (id INTEGER);"]));
+    }
+
+    [Fact]
+    public void Write_NestedCallsJoinOneTransactionThatRollsBackWhole()
+    {
+        var id = NewAccount("09120000001", "first", coins: 100);
+
+        Assert.Throws<InvalidOperationException>(() => _db.Write(_ =>
+        {
+            Assert.Equal(ChargeResult.Done, _accounts.TryCharge(id, 60));
+            Assert.Equal(40, _accounts.Get(id)!.Coins);
+            throw new InvalidOperationException("the rest of the change failed");
+        }));
+
+        Assert.Equal(100, _accounts.Get(id)!.Coins);
+    }
+
+    [Theory]
+    [InlineData(100, 100, ChargeResult.Done, 0)]
+    [InlineData(100, 101, ChargeResult.NotEnoughCoins, 100)]
+    [InlineData(0, 0, ChargeResult.Done, 0)]
+    public void TryCharge_TakesCoinsOnlyWhenBalanceCoversThem(int balance, int price, ChargeResult expected, int left)
+    {
+        var id = NewAccount("09120000001", "payer", balance);
+
+        Assert.Equal(expected, _accounts.TryCharge(id, price));
+        Assert.Equal(left, _accounts.Get(id)!.Coins);
+        Assert.Equal(ChargeResult.NoAccount, _accounts.TryCharge(id + 1, 1));
+    }
+
+    [Fact]
+    public void TryCharge_ConcurrentChargesNeverOverdraw()
+    {
+        var id = NewAccount("09120000001", "racer", coins: 100);
+
+        var done = 0;
+        Parallel.For(0, 20, _ =>
+        {
+            if (_accounts.TryCharge(id, 10) == ChargeResult.Done) Interlocked.Increment(ref done);
+        });
+
+        Assert.Equal(10, done);
+        Assert.Equal(0, _accounts.Get(id)!.Coins);
+    }
+
+    [Fact]
+    public void Cups_NeverGoBelowZero()
+    {
+        var id = NewAccount("09120000001", "cups", 0);
+
+        Assert.Equal(12, _accounts.AddCups(id, 12));
+        Assert.Equal(0, _accounts.AddCups(id, -30));
+        Assert.Null(_accounts.AddCups(id + 1, 1));
+    }
+
+    [Fact]
+    public void Token_IsStoredHashedAndReplacedBySignIn()
+    {
+        var (account, token) = _accounts.Create("09120000001", "tok", "nick", 0, null, 1000);
+
+        Assert.NotNull(_accounts.Authenticate(account.Id, token));
+        Assert.Null(_accounts.Authenticate(account.Id, token + "x"));
+        Assert.Null(_accounts.Authenticate(account.Id, ""));
+        Assert.Null(_accounts.Authenticate(account.Id + 1, token));
+        var stored = _db.Read(s => s.Scalar<byte[]>("SELECT token_hash FROM accounts WHERE id = @id;", ("@id", account.Id)))!;
+        Assert.DoesNotContain(token, System.Text.Encoding.UTF8.GetString(stored));
+
+        var renewed = _accounts.IssueToken(account.Id);
+
+        Assert.Null(_accounts.Authenticate(account.Id, token));
+        Assert.NotNull(_accounts.Authenticate(account.Id, renewed));
+    }
+
+    [Fact]
+    public void Usernames_AreUniqueWithoutRegardToCase()
+    {
+        NewAccount("09120000001", "Sara_1", 0);
+
+        Assert.True(_accounts.IsUsernameTaken("sara_1"));
+        Assert.Throws<SqliteException>(() => NewAccount("09120000002", "SARA_1", 0));
+    }
+
+    [Fact]
+    public void Passes_ExtendFromNowOrFromRunningEnd()
+    {
+        var id = NewAccount("09120000001", "pass", coins: 1000);
+        const long day = 86_400;
+
+        Assert.Equal(ChargeResult.Done, _accounts.TryBuyPass(id, PassKind.UnlimitedGames, 300, 10_000, day));
+        Assert.Equal(10_000 + day, _accounts.Get(id)!.UnlimitedGameUntil);
+        Assert.Equal(ChargeResult.Done, _accounts.TryBuyPass(id, PassKind.UnlimitedGames, 300, 20_000, day));
+        Assert.Equal(10_000 + 2 * day, _accounts.Get(id)!.UnlimitedGameUntil);
+        Assert.Equal(ChargeResult.Done, _accounts.TryBuyPass(id, PassKind.UnlimitedChat, 300, 10_000 + 5 * day, day));
+        Assert.Equal(10_000 + 6 * day, _accounts.Get(id)!.UnlimitedChatUntil);
+        Assert.Equal(ChargeResult.NotEnoughCoins, _accounts.TryBuyPass(id, PassKind.UnlimitedChat, 300, 10_000, day));
+        Assert.Equal(100, _accounts.Get(id)!.Coins);
+        Assert.Equal(10_000 + 6 * day, _accounts.Get(id)!.UnlimitedChatUntil);
+    }
+
+    [Fact]
+    public void LeaguePrizePlace_IsTakenOnce()
+    {
+        var id = NewAccount("09120000001", "league", 0);
+        _db.Write(s => s.Execute("UPDATE accounts SET league_prize_place = 2 WHERE id = @id;", ("@id", id)));
+
+        Assert.Equal(2, _accounts.TakeLeaguePrizePlace(id));
+        Assert.Equal(0, _accounts.TakeLeaguePrizePlace(id));
+    }
+
+    [Fact]
+    public void Data_SurvivesReopeningTheFile()
+    {
+        var id = NewAccount("09120000001", "keep", 75);
+        _accounts.SetDailyRewards(id, 3, "packed-document");
+        _accounts.AddMatchResult(id, MatchOutcome.Drawn);
+        _db.Dispose();
+
+        using var reopened = new Database(_dir.File("test.db"));
+        reopened.Migrate(CoreSchema.Module, CoreSchema.Steps);
+        var account = new AccountStore(reopened).Get(id)!;
+
+        Assert.Equal((75, (byte)3, "packed-document", 1), (account.Coins, account.Streak, account.DailyRewardsData, account.TotalEqualGames));
+    }
+
+    private int NewAccount(string phone, string username, int coins) =>
+        _accounts.Create(phone, username, "nick-" + username, coins, null, 1000).Account.Id;
+}
