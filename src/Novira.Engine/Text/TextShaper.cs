@@ -87,8 +87,9 @@ internal sealed class TextShaper : IDisposable
 
         using var bidi = new BiDi();
         bidi.SetPara(context.Text.Substring(start, end - start), RightToLeftParagraph, null);
-        var paragraphItems = ShapeVisualRuns(context, bidi, start);
+        var paragraphItems = ShapeRuns(context, ParagraphRuns(bidi, start));
         var lines = Wrap(context, start, end, paragraphItems);
+        byte[]? levels = null;
         for (var i = 0; i < lines.Count; i++)
         {
             var (lineStart, contentEnd, lineEnd) = lines[i];
@@ -96,28 +97,81 @@ internal sealed class TextShaper : IDisposable
             ShapedItem[] items;
             if (lines.Count == 1)
                 items = paragraphItems;
-            else if (contentEnd == lineStart)
-                items = [];
             else
             {
-                using var lineBidi = bidi.SetLine(lineStart - start, contentEnd - start);
-                items = ShapeVisualRuns(context, lineBidi, lineStart);
+                levels ??= bidi.GetLevels().ToArray();
+                items = ShapeRuns(context, LineRuns(levels, start, lineStart, contentEnd));
             }
 
             drafts.Add(new LineDraft(lineStart, lineCaretEnd, items, context.MaxSizeIn(lineStart, lineEnd)));
         }
     }
 
-    /// <summary>Shapes the runs of a paragraph or line; <paramref name="offset"/> maps bidi indices to the text.</summary>
-    private ShapedItem[] ShapeVisualRuns(BuildContext context, BiDi bidi, int offset)
+    /// <summary>The paragraph's runs in visual order, with indices into the whole text.</summary>
+    private static List<(int Start, int Length, bool RightToLeft)> ParagraphRuns(BiDi bidi, int offset)
     {
-        var items = new List<ShapedItem>();
+        var runs = new List<(int, int, bool)>();
         var count = bidi.CountRuns();
         for (var r = 0; r < count; r++)
         {
             var direction = bidi.GetVisualRun(r, out var runStart, out var runLength);
-            var rtl = direction == BiDi.BiDiDirection.RTL;
-            var pieces = Itemize(context, offset + runStart, runLength, rtl);
+            runs.Add((offset + runStart, runLength, direction == BiDi.BiDiDirection.RTL));
+        }
+
+        return runs;
+    }
+
+    /// <summary>
+    /// The visual runs of one line of a wrapped paragraph, from the paragraph's resolved levels: runs of
+    /// equal level, then every sequence at or above each level is reversed, from the highest level down to
+    /// the lowest odd one. (icu.net's SetLine hands ICU an unopened line object, so lines are reordered here.)
+    /// </summary>
+    private static List<(int Start, int Length, bool RightToLeft)> LineRuns(byte[] levels, int paragraphStart,
+        int lineStart, int lineEnd)
+    {
+        var runs = new List<(int Start, int Length, byte Level)>();
+        for (var i = lineStart; i < lineEnd;)
+        {
+            var level = levels[i - paragraphStart];
+            var j = i + 1;
+            while (j < lineEnd && levels[j - paragraphStart] == level)
+                j++;
+            runs.Add((i, j - i, level));
+            i = j;
+        }
+
+        if (runs.Count > 0)
+        {
+            var highest = runs.Max(r => r.Level);
+            var lowestOdd = runs.Where(r => r.Level % 2 == 1).Select(r => (int)r.Level).DefaultIfEmpty(highest + 1).Min();
+            for (var level = (int)highest; level >= lowestOdd; level--)
+            {
+                for (var i = 0; i < runs.Count;)
+                {
+                    if (runs[i].Level < level)
+                    {
+                        i++;
+                        continue;
+                    }
+
+                    var j = i;
+                    while (j < runs.Count && runs[j].Level >= level)
+                        j++;
+                    runs.Reverse(i, j - i);
+                    i = j;
+                }
+            }
+        }
+
+        return runs.Select(r => (r.Start, r.Length, r.Level % 2 == 1)).ToList();
+    }
+
+    private ShapedItem[] ShapeRuns(BuildContext context, List<(int Start, int Length, bool RightToLeft)> runs)
+    {
+        var items = new List<ShapedItem>();
+        foreach (var (runStart, runLength, rtl) in runs)
+        {
+            var pieces = Itemize(context, runStart, runLength, rtl);
             // Within a right-to-left run the pieces are drawn from the logical end to the start.
             if (rtl)
                 pieces.Reverse();
