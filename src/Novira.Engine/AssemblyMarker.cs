@@ -1,1 +1,0 @@
-namespace Novira.Engine; internal static class AssemblyMarker { }

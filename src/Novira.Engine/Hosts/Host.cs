@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Novira.Engine;
+
+/// <summary>Settings shared by both hosts.</summary>
+public class HostOptions
+{
+    /// <summary>Per-user data folder; null = the standard one (see <see cref="Engine.DataFolder"/>).</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Version and package identifier; null = from the entry assembly.</summary>
+    public AppInfo? App { get; init; }
+
+    /// <summary>Also write the log to standard output.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Also write the log to "logs/novira.log" in the data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Where market links go on a desktop; {0} is the package identifier.</summary>
+    public string MarketWebPage { get; init; } = UrlPolicy.DefaultMarketWebPage;
+
+    /// <summary>Size of the canvas the game is laid out on.</summary>
+    public Vector2 CanvasSize { get; init; } = Scene.ReferenceCanvasSize;
+}
+
+/// <summary>
+/// Runs the frame loop and provides the per-host services: time, calendar, input, scene, background colour,
+/// frame rate, quitting, app info, data folder, preferences, links, clipboard and logging. Each frame:
+/// poll input (and dispatch pointer events) -> Update (tree order) -> sequences due -> LateUpdate -> layout and
+/// render -> end-of-frame waits -> deferred destroys.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    [ThreadStatic] private static Host? _current;
+
+    private readonly Dictionary<string, PreferencesStore> _stores = new(StringComparer.Ordinal);
+    private readonly RotatingFileLogSink? _fileSink;
+    private bool _disposed;
+
+    /// <param name="options">Shared settings.</param>
+    /// <param name="clock">Makes the calendar clock from the host's frame time; null = the system clock.</param>
+    /// <param name="dataFolder">Overrides <see cref="HostOptions.DataFolder"/>.</param>
+    /// <param name="app">Overrides <see cref="HostOptions.App"/>.</param>
+    protected Host(HostOptions options, Func<Time, WallClock>? clock = null, string? dataFolder = null, AppInfo? app = null)
+    {
+        Log = new Log();
+        if (options.LogToConsole)
+            Log.AddSink(new ConsoleLogSink());
+        DataFolder = Engine.DataFolder.Resolve(dataFolder ?? options.DataFolder);
+        if (options.LogToFile)
+        {
+            _fileSink = new RotatingFileLogSink(Path.Combine(DataFolder, "logs", "novira.log"));
+            Log.AddSink(_fileSink);
+        }
+        Time = new Time();
+        Clock = clock?.Invoke(Time) ?? new SystemWallClock();
+        Input = new Input();
+        App = app ?? options.App ?? AppInfo.FromEntryAssembly();
+        Scene = new Scene(this, options.CanvasSize);
+        _current = this;
+    }
+
+    /// <summary>The host running on this thread (the last one created or run here).</summary>
+    public static Host? Current => _current;
+
+    public Scene Scene { get; }
+    public Time Time { get; }
+    public WallClock Clock { get; }
+    public Input Input { get; }
+    public Log Log { get; }
+    public AppInfo App { get; }
+
+    /// <summary>The per-user data folder (caches, preferences, logs).</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Opens links (only http, https and market links).</summary>
+    public abstract IUrlOpener Urls { get; }
+
+    public abstract IClipboard Clipboard { get; }
+
+    /// <summary>The colour behind everything (the camera's background).</summary>
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>Frames per second the host aims for.</summary>
+    public virtual int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Screen sleep timeout in seconds (-1 = never sleep). Desktops ignore it.</summary>
+    public int SleepTimeout { get; set; }
+
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the host shuts down, before the scene is torn down.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised during input polling when files were dropped on the window.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>The main preferences store ("preferences.json" in the data folder).</summary>
+    public PreferencesStore Preferences => OpenStore("preferences");
+
+    /// <summary>A named store ("NAME.json" in the data folder); the same object for the same name.</summary>
+    public PreferencesStore OpenStore(string name)
+    {
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0)
+            throw new ArgumentException($"'{name}' is not a plain store name.", nameof(name));
+        if (!_stores.TryGetValue(name, out var store))
+        {
+            store = new PreferencesStore(Path.Combine(DataFolder, name + ".json"), Log);
+            _stores[name] = store;
+        }
+        return store;
+    }
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public void Quit()
+    {
+        if (!QuitRequested)
+            Log.Info("Quit requested.");
+        QuitRequested = true;
+    }
+
+    /// <summary>Starts a sequence that belongs to no component (it runs until it ends or is stopped).</summary>
+    public Sequence StartSequence(IEnumerator routine)
+    {
+        var sequence = new Sequence(null, routine);
+        Scene.Sequences.Start(sequence);
+        return sequence;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    protected void RunFrame(double deltaTime)
+    {
+        _current = this;
+        Time.BeginFrame(deltaTime);
+        var sequences = Scene.Sequences;
+        sequences.BeginFrame();
+        Input.BeginFrame();
+        PollInput(Input);
+        Input.EndFeeding();
+        if (Input.DroppedFiles.Count > 0)
+            Events.Raise(FilesDropped, Input.DroppedFiles, Log, "FilesDropped");
+        DispatchPointer();
+        Scene.RunUpdate();
+        sequences.RunDue();
+        Scene.RunLateUpdate();
+        Scene.Layout();
+        Render();
+        sequences.RunEndOfFrame();
+        Scene.FlushDestroys();
+        sequences.EndFrame();
+    }
+
+    /// <summary>Feeds this frame's input events.</summary>
+    protected abstract void PollInput(Input input);
+
+    /// <summary>Sends pointer events to the elements under them (set by the UI layer).</summary>
+    internal Action? PointerDispatcher { get; set; }
+
+    private void DispatchPointer()
+    {
+        if (PointerDispatcher is null)
+            return;
+        try
+        {
+            PointerDispatcher();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Pointer dispatch");
+        }
+    }
+
+    /// <summary>Draws the frame (nothing in a headless host).</summary>
+    protected virtual void Render() { }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Events.Raise(Quitting, Log, "Quitting");
+        Scene.Teardown();
+        DisposeResources();
+        _fileSink?.Dispose();
+        if (_current == this)
+            _current = null;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases what the host holds (window, audio device).</summary>
+    protected virtual void DisposeResources() { }
+}
