@@ -37,6 +37,13 @@ public sealed class TextRenderer : IDisposable
     /// <summary>HarfBuzz shaping calls so far; stays put while only cached texts are asked for.</summary>
     internal int ShapeCalls => _shaper.ShapeCalls;
 
+    /// <summary>Forgets cached layouts and sprites (the atlas keeps its pixels); for measuring cold paths.</summary>
+    internal void ClearCaches()
+    {
+        _layouts.Clear();
+        _sprites.Clear();
+    }
+
     public TextLayout Layout(string text, in TextStyle style)
     {
         ArgumentNullException.ThrowIfNull(text);
