@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Backend.Content;
 
 namespace Novira.Backend.Game;
 
@@ -36,6 +37,36 @@ public sealed class GameCatalog
             throw new InvalidOperationException("The catalogue has no kind of category with three categories of five clips.");
         if (Clips.Count < OptionsPerClip)
             throw new InvalidOperationException("The catalogue needs at least four clips to offer four answers.");
+    }
+
+    /// <summary>The rounds' view of the content catalogue; null when it cannot fill a round.</summary>
+    public static GameCatalog? FromContent(ContentCatalog content)
+    {
+        var singerNames = content.Singers.ToDictionary(s => s.Id, s => s.Name);
+        var clips = content.Musics
+            .Where(m => singerNames.ContainsKey(m.SingerId))
+            .Select(m => (Music: m, Clip: new CatalogClip(m.Id, m.Name, m.SingerId, singerNames[m.SingerId])))
+            .ToList();
+
+        IEnumerable<CatalogCategory> Group<TItem>(MusicType type, IEnumerable<TItem> items, Func<TItem, int> id, Func<TItem, string> name,
+            Func<CatalogMusic, int, bool> holds) =>
+            items.Select(item => new CatalogCategory(type, id(item), name(item),
+                clips.Where(c => holds(c.Music, id(item))).Select(c => c.Clip).ToList()));
+
+        var categories = Group(MusicType.Singer, content.Singers, s => s.Id, s => s.Name, (m, id) => m.SingerId == id)
+            .Concat(Group(MusicType.Album, content.Albums, a => a.Id, a => a.Name, (m, id) => m.AlbumId == id))
+            .Concat(Group(MusicType.Genre, content.Genres, g => g.Id, g => g.Name, (m, id) => m.GenreId == id))
+            .Concat(Group(MusicType.Decade, content.Decades, d => d.Id, d => d.Name, (m, id) => m.DecadeId == id))
+            .Concat(Group(MusicType.Top, content.Tops, t => t.Id, t => t.Name, (m, id) => m.TopIds?.Contains(id) == true))
+            .ToList();
+        try
+        {
+            return new GameCatalog(categories, clips.Select(c => c.Clip));
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     public IReadOnlyList<CatalogClip> Clips { get; }
