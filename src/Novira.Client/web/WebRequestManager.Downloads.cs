@@ -1,0 +1,120 @@
+using System.Collections;
+using Novira.Engine;
+using Novira.Engine.Media;
+
+namespace Network;
+
+// Pictures (cached as files, shown from the cache at once and refreshed from the server) and music clips
+// (downloaded and decoded in memory, never written to disk).
+public sealed partial class WebRequestManager
+{
+    // Ids whose picture was downloaded in this process; avatars and music pictures are fetched once per run.
+    private static readonly HashSet<int> _requestedProfilePictureIds = [];
+    private static readonly HashSet<int> _requestedMusicPictureIds = [];
+
+    public static IEnumerator SendGetProfilePictureRequest(int userId, ImageWorkCompletedCallBack? callback) =>
+        Picture("/api/userimage/" + Text(userId), $"user_{Text(userId)}.png", _requestedProfilePictureIds, userId,
+            bytes => callback?.Invoke(bytes), () => callback?.Invoke(null));
+
+    public static IEnumerator SendGetMusicPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
+        ChoicePicture("musicimage", "music", id, index, callback, _requestedMusicPictureIds);
+
+    public static IEnumerator SendGetSingerPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
+        ChoicePicture("singerimage", "singer", id, index, callback);
+
+    public static IEnumerator SendGetAlbumPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
+        ChoicePicture("albumimage", "album", id, index, callback);
+
+    public static IEnumerator SendGetGenrePictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
+        ChoicePicture("genreimage", "genre", id, index, callback);
+
+    public static IEnumerator SendGetDecadePictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
+        ChoicePicture("decadeimage", "decade", id, index, callback);
+
+    public static IEnumerator SendGetTopPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
+        ChoicePicture("topimage", "top", id, index, callback);
+
+    public static IEnumerator SendGetShopBannerPictureRequest(ImageWorkCompletedCallBack? callback) =>
+        Banner("/api/shopbannerimage", "shopbanner.png", callback);
+
+    public static IEnumerator SendGetLeagueBannerPictureRequest(ImageWorkCompletedCallBack? callback) =>
+        Banner("/api/leaguebannerimage", "leaguebanner.png", callback);
+
+    /// <summary>
+    /// Downloads one clip and decodes it as MP3 in memory. Failure (network, status 400 and above, bytes that
+    /// are not MP3) calls back with null, -1, -1.
+    /// </summary>
+    public static IEnumerator SendDownloadMusicRequest(int musicId, int index, DownloadMusicWorkCompletedCallBack? callback)
+    {
+        var path = "/api/downloadmusic/" + Text(musicId);
+        var download = DownloadClipAsync(UrlFor(path), $"music_{Text(musicId)}");
+        yield return Wait.ForTask(download);
+        var (clip, error) = download.IsCompletedSuccessfully
+            ? download.Result
+            : (null, download.Exception?.GetBaseException().Message);
+        if (clip is null)
+        {
+            _log.Warning($"Web request {path} failed: {error}");
+            callback?.Invoke(null, -1, -1);
+            yield break;
+        }
+        callback?.Invoke(clip, musicId, index);
+    }
+
+    private static IEnumerator ChoicePicture(string route, string kind, int id, int index,
+        ChoicesImageWorkCompletedCallBack? callback, HashSet<int>? downloaded = null) =>
+        Picture($"/api/{route}/{Text(id)}", $"{kind}_{Text(id)}.png", downloaded, id,
+            bytes => callback?.Invoke(bytes, index), () => callback?.Invoke(null, -1));
+
+    private static IEnumerator Banner(string path, string fileName, ImageWorkCompletedCallBack? callback) =>
+        Picture(path, fileName, downloaded: null, id: 0,
+            bytes => callback?.Invoke(bytes),
+            () =>
+            {
+                // A banner the server no longer serves must not come back from the cache on the next start.
+                Cache.TryDelete(fileName);
+                callback?.Invoke(null);
+            });
+
+    /// <summary>
+    /// The cached copy is handed over inside the start step, before any request. With a
+    /// <paramref name="downloaded"/> set, an id already downloaded in this process is not asked for again.
+    /// </summary>
+    private static IEnumerator Picture(string path, string fileName, HashSet<int>? downloaded, int id,
+        Action<byte[]> deliver, Action fail)
+    {
+        var cached = Cache.TryRead(fileName);
+        if (cached is not null)
+            deliver(cached);
+        if (downloaded is not null && downloaded.Contains(id))
+            yield break;
+
+        var exchange = WebTransport.GetAsync(UrlFor(path));
+        yield return Wait.ForTask(exchange);
+        var reply = ReplyOf(exchange);
+        if (!reply.Succeeded)
+        {
+            _log.Warning($"Web request {path} failed: {reply.Error}");
+            fail();
+            yield break;
+        }
+        // Only a picture that reached the disk counts as downloaded; otherwise the next call fetches it again.
+        var cachedNow = Cache.TryWrite(fileName, reply.Body);
+        deliver(reply.Body);
+        if (cachedNow)
+            downloaded?.Add(id);
+    }
+
+    private static Task<(AudioClip?, string?)> DownloadClipAsync(Uri url, string name) =>
+        Task.Run(async () =>
+        {
+            var reply = await WebTransport.GetAsync(url);
+            if (!reply.Succeeded)
+                return ((AudioClip?)null, reply.Error);
+            // Decoding a clip takes milliseconds; doing it here keeps the frame loop smooth.
+            return AudioDecoder.TryDecodeMp3(reply.Body, out var clip, name)
+                ? (clip, null)
+                : ((AudioClip?)null, (string?)"the answer is not MP3 audio");
+        });
+
+}
