@@ -151,6 +151,21 @@ public sealed class TextLayoutTests : IDisposable
         Assert.True(sprite.Width > 0 && sprite.Height > 0);
     }
 
+    public static TheoryData<TextStyle> InvalidStyles => new()
+    {
+        new TextStyle(0), new TextStyle(-3), new TextStyle(float.NaN), new TextStyle(20, MaxWidth: -1),
+        new TextStyle(20, MaxWidth: float.PositiveInfinity), new TextStyle(20, LineSpacing: 0),
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidStyles))]
+    public void Impossible_styles_are_refused_before_any_work(TextStyle style)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _renderer.Layout("سلام", style));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _renderer.Rasterize("سلام", style));
+        Assert.Equal(0, _renderer.ShapeCalls);
+    }
+
     [Fact]
     public void Empty_text_has_one_line_and_a_caret_at_the_right()
     {

@@ -17,6 +17,7 @@ public sealed class TextRenderer : IDisposable
     private readonly LruCache<(string, TextStyle), TextLayout> _layouts;
     private readonly LruCache<(string, TextStyle), TextSprite> _sprites;
     private readonly List<PageCanvas> _canvases = [];
+    private readonly Dictionary<(FontWeight, float), SKFont> _fonts = [];
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
 
     public TextRenderer(string fontDirectory)
@@ -37,6 +38,16 @@ public sealed class TextRenderer : IDisposable
     /// <summary>HarfBuzz shaping calls so far; stays put while only cached texts are asked for.</summary>
     internal int ShapeCalls => _shaper.ShapeCalls;
 
+    private static void Validate(in TextStyle style)
+    {
+        if (!float.IsFinite(style.Size) || style.Size <= 0)
+            throw new ArgumentOutOfRangeException(nameof(style), style.Size, "Font size must be a positive number.");
+        if (!float.IsFinite(style.MaxWidth) || style.MaxWidth < 0)
+            throw new ArgumentOutOfRangeException(nameof(style), style.MaxWidth, "Wrapping width must be 0 or positive.");
+        if (!float.IsFinite(style.LineSpacing) || style.LineSpacing <= 0)
+            throw new ArgumentOutOfRangeException(nameof(style), style.LineSpacing, "Line spacing must be positive.");
+    }
+
     /// <summary>Forgets cached layouts and sprites (the atlas keeps its pixels); for measuring cold paths.</summary>
     internal void ClearCaches()
     {
@@ -47,6 +58,7 @@ public sealed class TextRenderer : IDisposable
     public TextLayout Layout(string text, in TextStyle style)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Validate(style);
         var key = (text, style);
         if (_layouts.TryGet(key, out var layout))
             return layout;
@@ -108,6 +120,7 @@ public sealed class TextRenderer : IDisposable
         foreach (var canvas in _canvases)
             canvas.Dispose();
         _canvases.Clear();
+        ClearFonts();
         _paint.Dispose();
         _shaper.Dispose();
     }
@@ -129,12 +142,7 @@ public sealed class TextRenderer : IDisposable
         {
             if (run.GlyphArray.Length == 0)
                 continue;
-            using var font = new SKFont(_shaper.Face(run.Weight).Typeface, run.Size)
-            {
-                Subpixel = true,
-                Edging = SKFontEdging.Antialias,
-                Hinting = SKFontHinting.Slight,
-            };
+            var font = FontFor(run.Weight, run.Size);
             var points = new SKPoint[run.GlyphArray.Length];
             for (var g = 0; g < points.Length; g++)
                 points[g] = new SKPoint(run.X + run.GlyphX[g], run.Baseline + run.GlyphY[g]);
@@ -144,6 +152,30 @@ public sealed class TextRenderer : IDisposable
             if (blob is not null)
                 canvas.DrawText(blob, 0, 0, _paint);
         }
+    }
+
+    private SKFont FontFor(FontWeight weight, float size)
+    {
+        if (_fonts.TryGetValue((weight, size), out var font))
+            return font;
+        // Screens use a handful of sizes; rich text could bring many, so the set is kept small.
+        if (_fonts.Count >= 64)
+            ClearFonts();
+        font = new SKFont(_shaper.Face(weight).Typeface, size)
+        {
+            Subpixel = true,
+            Edging = SKFontEdging.Antialias,
+            Hinting = SKFontHinting.Slight,
+        };
+        _fonts[(weight, size)] = font;
+        return font;
+    }
+
+    private void ClearFonts()
+    {
+        foreach (var font in _fonts.Values)
+            font.Dispose();
+        _fonts.Clear();
     }
 
     private SKCanvas CanvasFor(int pageIndex)

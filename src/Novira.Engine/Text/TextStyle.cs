@@ -14,7 +14,8 @@ public readonly record struct TextStyle(float Size, FontWeight Weight = FontWeig
     bool RichText = false, float LineSpacing = 1.25f);
 
 /// <summary>
-/// Where a rasterised text lives in the shared atlas. Stale once <see cref="Generation"/> differs from
+/// Where a rasterised text lives in the shared atlas. The rectangle is the text's layout box (rounded up),
+/// so layout coordinates such as caret positions map straight onto it. Stale once <see cref="Generation"/> differs from
 /// <see cref="TextAtlas.Generation"/>: rasterise again to get a fresh slot.
 /// </summary>
 public readonly record struct TextSprite(int Page, int X, int Y, int Width, int Height, int Generation);
