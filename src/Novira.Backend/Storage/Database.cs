@@ -10,8 +10,7 @@ namespace Novira.Backend.Storage;
 /// </summary>
 public sealed class Database : IDisposable
 {
-    [ThreadStatic] private static DbScope? _ambient;
-
+    private readonly ThreadLocal<DbScope?> _ambient = new();
     private readonly object _writeGate = new();
     private readonly string _connectionString;
 
@@ -36,20 +35,20 @@ public sealed class Database : IDisposable
 
     public T Read<T>(Func<DbScope, T> work)
     {
-        if (_ambient is { } outer) return work(outer);
+        if (_ambient.Value is { } outer) return work(outer);
         using var connection = Open();
         return work(new DbScope(connection, null));
     }
 
     public T Write<T>(Func<DbScope, T> work)
     {
-        if (_ambient is { Transaction: not null } outer) return work(outer);
+        if (_ambient.Value is { Transaction: not null } outer) return work(outer);
         lock (_writeGate)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             var scope = new DbScope(connection, transaction);
-            _ambient = scope;
+            _ambient.Value = scope;
             try
             {
                 var result = work(scope);
@@ -58,7 +57,7 @@ public sealed class Database : IDisposable
             }
             finally
             {
-                _ambient = null;
+                _ambient.Value = null;
             }
         }
     }
@@ -98,6 +97,7 @@ public sealed class Database : IDisposable
 
     public void Dispose()
     {
+        _ambient.Dispose();
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }

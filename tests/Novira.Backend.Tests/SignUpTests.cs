@@ -1,0 +1,228 @@
+using Novira.Backend.Storage;
+using SkiaSharp;
+
+namespace Novira.Backend.Tests;
+
+public sealed class SignUpTests : IAsyncLifetime
+{
+    private const string Phone = "09121234567";
+    private TestBackend _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestBackend.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task WholeSignUp_NewNumberRegistersThenSignsInAgainAsTheSameAccount()
+    {
+        var check = await _server.PostAsync("/api/checkphone", ("phone_number", Phone));
+        Assert.Equal(0, check.Code());
+        var signUpToken = check.GetProperty("token").GetString()!;
+        var code = _server.LastCodeFor(Phone);
+        Assert.Matches("^[0-9]{4}$", code);
+        Assert.Contains($"SMS {Phone} {code}", _server.ConsoleText.ToString());
+        Assert.DoesNotContain(code, check.GetRawText());
+
+        var wrong = await _server.PostAsync("/api/verifyphone", ("phone_number", Phone), ("token", signUpToken), ("verification_code", OtherCode(code)));
+        Assert.Equal(5, wrong.Code());
+
+        var verified = await _server.PostAsync("/api/verifyphone", ("phone_number", Phone), ("token", signUpToken), ("verification_code", code));
+        Assert.Equal(0, verified.Code());
+        Assert.Equal(0, verified.GetProperty("user").GetProperty("user_id").GetInt32());
+
+        var free = await _server.PostAsync("/api/checkusername", ("username", "Dariush_7"));
+        Assert.True(free.GetProperty("username_availability").GetBoolean());
+
+        var registered = await _server.PostAsync("/api/registeruser",
+            ("phone_number", Phone), ("token", signUpToken), ("nickname", "داریوش"), ("username", "Dariush_7"));
+        Assert.Equal(0, registered.Code());
+        var user = registered.GetProperty("user");
+        var userId = user.GetProperty("user_id").GetInt32();
+        var firstToken = user.GetProperty("token").GetString()!;
+        Assert.True(userId > 0);
+        Assert.False(user.GetProperty("suspended").GetBoolean());
+        var account = _server.Context.Accounts.Get(userId)!;
+        Assert.Equal(("داریوش", "Dariush_7", _server.Context.Settings.NewAccountCoins), (account.Nickname, account.Username, account.Coins));
+
+        var taken = await _server.PostAsync("/api/checkusername", ("username", "dariush_7"));
+        Assert.Equal(0, taken.Code());
+        Assert.False(taken.GetProperty("username_availability").GetBoolean());
+
+        // The sign-up token is used up by the registration.
+        var reused = await _server.PostAsync("/api/registeruser",
+            ("phone_number", Phone), ("token", signUpToken), ("nickname", "x"), ("username", "Another1"));
+        Assert.NotEqual(0, reused.Code());
+
+        var again = await _server.PostAsync("/api/checkphone", ("phone_number", Phone));
+        var againToken = again.GetProperty("token").GetString()!;
+        Assert.NotEqual(signUpToken, againToken);
+        var signIn = await _server.PostAsync("/api/verifyphone",
+            ("phone_number", Phone), ("token", againToken), ("verification_code", _server.LastCodeFor(Phone)));
+        Assert.Equal(0, signIn.Code());
+        Assert.Equal(userId, signIn.GetProperty("user").GetProperty("user_id").GetInt32());
+        var newToken = signIn.GetProperty("user").GetProperty("token").GetString()!;
+        Assert.NotNull(_server.Context.Accounts.Authenticate(userId, newToken));
+        Assert.Null(_server.Context.Accounts.Authenticate(userId, firstToken));
+        Assert.Equal(1, _server.Context.Accounts.Count());
+    }
+
+    [Fact]
+    public async Task Register_WithAvatar_StoresTheCentreSquareAs256PixelPng()
+    {
+        var signUpToken = await VerifiedTokenAsync(Phone);
+
+        var registered = await _server.PostWithAvatarAsync("/api/registeruser", ImageFixtures.Striped(600, 200, SKEncodedImageFormat.Jpeg),
+            ("phone_number", Phone), ("token", signUpToken), ("nickname", "مینا"), ("username", "mina"));
+
+        Assert.Equal(0, registered.Code());
+        var userId = registered.GetProperty("user").GetProperty("user_id").GetInt32();
+        var bytes = await _server.Http.GetByteArrayAsync($"/api/userimage/{userId}");
+        using var avatar = SKBitmap.Decode(bytes);
+        Assert.Equal((256, 256), (avatar.Width, avatar.Height));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        var left = avatar.GetPixel(2, 128);
+        var right = avatar.GetPixel(253, 128);
+        Assert.True(left.Green > 200 && left.Red < 60, $"left edge {left}");
+        Assert.True(right.Green > 200 && right.Blue < 60, $"right edge {right}");
+    }
+
+    public static TheoryData<string, byte[]> BadAvatars => new()
+    {
+        { "not a picture", "plain text, not an image"u8.ToArray() },
+        { "empty", [] },
+        { "2 MB or more", Enumerable.Repeat((byte)1, 2 * 1024 * 1024).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAvatars))]
+    public async Task Register_WithBadAvatar_IsRefusedAndCreatesNothing(string why, byte[] avatar)
+    {
+        var signUpToken = await VerifiedTokenAsync(Phone);
+
+        var answer = await _server.PostWithAvatarAsync("/api/registeruser", avatar,
+            ("phone_number", Phone), ("token", signUpToken), ("nickname", "n"), ("username", "user1"));
+
+        Assert.True(answer.Code() != 0, why);
+        Assert.Equal(0, _server.Context.Accounts.Count());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0912123456")]
+    [InlineData("091212345678")]
+    [InlineData("08121234567")]
+    [InlineData("0912123456a")]
+    [InlineData("۰۹۱۲۱۲۳۴۵۶۷")]
+    [InlineData("+989121234567")]
+    public async Task CheckPhone_RefusesAnythingButZeroNineAndNineDigits(string phone)
+    {
+        var answer = await _server.PostAsync("/api/checkphone", ("phone_number", phone));
+
+        Assert.NotEqual(0, answer.Code());
+        Assert.False(File.Exists(Path.Combine(_server.DataDir, "sms.log")));
+    }
+
+    [Fact]
+    public async Task Verify_StopsAcceptingCodesAfterTooManyWrongOnes()
+    {
+        var token = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var code = _server.LastCodeFor(Phone);
+        var max = _server.Context.Settings.SignUpMaxWrongCodes;
+
+        var codes = new List<int>();
+        for (var i = 0; i < max; i++)
+            codes.Add((await Verify(Phone, token, OtherCode(code))).Code());
+
+        Assert.Equal([.. Enumerable.Repeat(5, max - 1), 6], codes);
+        Assert.Equal(6, (await Verify(Phone, token, code)).Code());
+    }
+
+    [Fact]
+    public async Task Verify_RefusesExpiredTokensAndTokensOfAnotherPhone()
+    {
+        var token = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var code = _server.LastCodeFor(Phone);
+
+        Assert.Equal(7, (await Verify("09120000000", token, code)).Code());
+        Assert.Equal(7, (await Verify(Phone, "not-the-token", code)).Code());
+        _server.Clock.Advance(TimeSpan.FromMinutes(_server.Context.Settings.SignUpCodeMinutes) + TimeSpan.FromSeconds(1));
+        Assert.Equal(7, (await Verify(Phone, token, code)).Code());
+    }
+
+    [Fact]
+    public async Task CheckPhone_Again_ReplacesTheEarlierToken()
+    {
+        var first = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var firstCode = _server.LastCodeFor(Phone);
+        await _server.PostAsync("/api/checkphone", ("phone_number", Phone));
+
+        Assert.Equal(7, (await Verify(Phone, first, firstCode)).Code());
+    }
+
+    [Theory]
+    [InlineData("ab", "نام", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("seventeen_chars_x", "نام", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("bad name", "نام", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("نام‌فارسی", "نام", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("good_name", "", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("good_name", "   ", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("good_name", "twenty-one characters", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("good_name", "line\nbreak", (int)Web.ResultCode.InvalidRequest)]
+    [InlineData("TAKEN", "نام", (int)Web.ResultCode.UsernameTaken)]
+    [InlineData("good_name", "نام بیست نویسه‌ای من", 0)]
+    public async Task Register_ChecksNameRulesAndTakenNames(string username, string nickname, int expected)
+    {
+        await _server.SignUpAsync("09120000001", "taken");
+        var token = await VerifiedTokenAsync(Phone);
+
+        var answer = await _server.PostAsync("/api/registeruser",
+            ("phone_number", Phone), ("token", token), ("nickname", nickname), ("username", username));
+
+        Assert.Equal(expected, answer.Code());
+        Assert.Equal(expected == 0 ? 2 : 1, _server.Context.Accounts.Count());
+    }
+
+    [Fact]
+    public async Task Register_NeedsAVerifiedTokenForThatPhone()
+    {
+        var unverified = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var otherPhonesToken = await VerifiedTokenAsync("09129999999");
+
+        foreach (var (phone, token) in new[] { (Phone, unverified), (Phone, otherPhonesToken), (Phone, "") })
+        {
+            var answer = await _server.PostAsync("/api/registeruser",
+                ("phone_number", phone), ("token", token), ("nickname", "n"), ("username", "someone"));
+            Assert.NotEqual(0, answer.Code());
+        }
+        Assert.Equal(0, _server.Context.Accounts.Count());
+    }
+
+    [Fact]
+    public async Task Secrets_NeverReachTheDatabaseInTheClear()
+    {
+        var token = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var code = _server.LastCodeFor(Phone);
+        await Verify(Phone, token, code);
+        var registered = await _server.PostAsync("/api/registeruser",
+            ("phone_number", Phone), ("token", token), ("nickname", "n"), ("username", "secretive"));
+        var accountToken = registered.GetProperty("user").GetProperty("token").GetString()!;
+
+        _server.Context.Database.Read(s => s.Execute("PRAGMA wal_checkpoint(TRUNCATE);"));
+        var file = File.ReadAllBytes(Path.Combine(_server.DataDir, LocalBackend.DatabaseFileName));
+        var text = System.Text.Encoding.ASCII.GetString(file);
+        Assert.DoesNotContain(accountToken, text);
+        Assert.DoesNotContain(token, text);
+    }
+
+    private Task<System.Text.Json.JsonElement> Verify(string phone, string token, string code) =>
+        _server.PostAsync("/api/verifyphone", ("phone_number", phone), ("token", token), ("verification_code", code));
+
+    private async Task<string> VerifiedTokenAsync(string phone)
+    {
+        var token = (await _server.PostAsync("/api/checkphone", ("phone_number", phone))).GetProperty("token").GetString()!;
+        Assert.Equal(0, (await Verify(phone, token, _server.LastCodeFor(phone))).Code());
+        return token;
+    }
+
+    private static string OtherCode(string code) => ((int.Parse(code) + 1) % 10_000).ToString("D4");
+}
