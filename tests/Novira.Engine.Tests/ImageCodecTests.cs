@@ -109,6 +109,27 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
+    public void A_truncated_png_is_not_passed_off_as_a_picture()
+    {
+        var png = ImageCodec.EncodePng(Noise(64, 64));
+
+        Assert.False(ImageCodec.TryDecode(png.AsSpan(0, png.Length / 2), out _));
+    }
+
+    [Fact]
+    public void A_png_claiming_a_gigantic_size_is_refused_before_allocating()
+    {
+        var png = ImageCodec.EncodePng(Gradient(1, 1));
+        // IHDR data starts at byte 16: width and height, big-endian, then the chunk's CRC at byte 29.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 60000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+
+        Assert.False(ImageCodec.TryDecode(png, out _));
+        Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(png));
+    }
+
+    [Fact]
     public void Malformed_images_are_refused_by_the_operations()
     {
         var broken = new RgbaImage { Width = 4, Height = 4, Pixels = new byte[10] };
@@ -135,6 +156,26 @@ public sealed class ImageCodecTests
         }
 
         return image;
+    }
+
+    private static RgbaImage Noise(int width, int height)
+    {
+        var image = new RgbaImage(width, height);
+        new Random(7).NextBytes(image.Pixels);
+        return image;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+
+        return ~crc;
     }
 
     private static RgbaImage Solid(int width, int height, byte r, byte g, byte b, byte a)

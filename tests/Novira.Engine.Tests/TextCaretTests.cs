@@ -109,6 +109,50 @@ public sealed class TextCaretTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_the_caret_skips_whole_characters()
+    {
+        const string text = "a😀بِه";
+        var layout = _renderer.Layout(text, Field);
+
+        var forward = new List<int> { 0 };
+        while (forward[^1] < text.Length)
+            forward.Add(layout.NextCaretStop(forward[^1]));
+        var backward = new List<int> { text.Length };
+        while (backward[^1] > 0)
+            backward.Add(layout.PreviousCaretStop(backward[^1]));
+
+        Assert.Equal([0, 1, 3, 5, 6], forward);
+        Assert.Equal([6, 5, 3, 1, 0], backward);
+    }
+
+    [Fact]
+    public void A_selection_across_bidi_runs_is_one_rectangle_per_visual_stretch()
+    {
+        // "ا␠A" of "شما Ali": ا and the space touch, but A sits at the far end of "Ali".
+        var layout = _renderer.Layout("شما Ali", Field);
+
+        var split = layout.SelectionBounds(2, 5);
+        var whole = layout.SelectionBounds(0, 7);
+
+        Assert.Equal(2, split.Count);
+        var single = Assert.Single(whole);
+        Assert.Equal(layout.CaretPosition(4).X, single.X, 0.5f);
+        Assert.Equal(layout.CaretPosition(0).X, single.X + single.Width, 0.5f);
+        Assert.Empty(layout.SelectionBounds(3, 3));
+    }
+
+    [Fact]
+    public void A_selection_over_two_lines_has_a_rectangle_on_each()
+    {
+        var layout = _renderer.Layout("سطر اول\nسطر دوم", Field);
+
+        var rects = layout.SelectionBounds(2, 11);
+
+        Assert.Equal(2, rects.Count);
+        Assert.True(rects[1].Y > rects[0].Y);
+    }
+
+    [Fact]
     public void Trailing_spaces_move_the_caret_while_typing()
     {
         var word = _renderer.Layout("سلام", Field);

@@ -6,6 +6,9 @@ namespace Novira.Engine.Media;
 /// <summary>PNG/JPEG decoding, PNG encoding, square cropping and resizing, all through Skia.</summary>
 public static class ImageCodec
 {
+    /// <summary>Pictures larger than this many pixels are refused rather than allocated (400 MB of RGBA).</summary>
+    public const long MaxPixels = 100_000_000;
+
     private static readonly SKSamplingOptions Smooth = new(SKCubicResampler.Mitchell);
 
     /// <exception cref="InvalidDataException">The bytes are not an image Skia can decode.</exception>
@@ -19,7 +22,8 @@ public static class ImageCodec
             return false;
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
-        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0
+            || (long)codec.Info.Width * codec.Info.Height > MaxPixels)
             return false;
 
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -27,9 +31,9 @@ public static class ImageCodec
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            // A truncated file still yields the rows that were there; anything else is not an image.
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            // A truncated file would decode with blank rows; report it as undecodable so that a cached
+            // copy is fetched again instead of being shown half empty.
+            if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success)
                 return false;
         }
         finally

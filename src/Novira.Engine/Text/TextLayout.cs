@@ -99,6 +99,56 @@ public sealed class TextLayout
             or System.Globalization.UnicodeCategory.EnclosingMark);
     }
 
+    /// <summary>The next caret stop after the index (logical order), or the text's end.</summary>
+    public int NextCaretStop(int logicalIndex)
+    {
+        var i = Math.Clamp(logicalIndex, 0, Text.Length);
+        do
+            i++;
+        while (i < Text.Length && !IsCaretStop(i));
+        return Math.Min(i, Text.Length);
+    }
+
+    /// <summary>The caret stop before the index (logical order), or 0.</summary>
+    public int PreviousCaretStop(int logicalIndex)
+    {
+        var i = Math.Clamp(logicalIndex, 0, Text.Length);
+        do
+            i--;
+        while (i > 0 && !IsCaretStop(i));
+        return Math.Max(i, 0);
+    }
+
+    /// <summary>
+    /// Rectangles covering the characters [start, end) as drawn: one per stretch of adjacent characters
+    /// on a line, so a selection across bidi runs may be several rectangles.
+    /// </summary>
+    public IReadOnlyList<(float X, float Y, float Width, float Height)> SelectionBounds(int start, int end)
+    {
+        (start, end) = (Math.Clamp(Math.Min(start, end), 0, Text.Length), Math.Clamp(Math.Max(start, end), 0, Text.Length));
+        var result = new List<(float X, float Y, float Width, float Height)>();
+        foreach (var line in _lines)
+        {
+            var spans = new List<(float Left, float Right)>();
+            for (var i = Math.Max(start, line.Start); i < Math.Min(end, line.CaretEnd); i++)
+            {
+                if (_boxes[i].Drawn)
+                    spans.Add((_boxes[i].Left, _boxes[i].Right));
+            }
+
+            spans.Sort();
+            for (var k = 0; k < spans.Count;)
+            {
+                var (left, right) = spans[k++];
+                while (k < spans.Count && spans[k].Left <= right + 0.5f)
+                    right = Math.Max(right, spans[k++].Right);
+                result.Add((left, line.Top, right - left, line.Height));
+            }
+        }
+
+        return result;
+    }
+
     private int LineAt(float y)
     {
         for (var i = 0; i < _lines.Length - 1; i++)
