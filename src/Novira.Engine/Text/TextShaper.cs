@@ -198,9 +198,9 @@ internal sealed class TextShaper : IDisposable
                 : text[i];
             var width = codepoint > 0xFFFF ? 2 : 1;
             var script = UnicodeFunctions.Default.GetScript(codepoint);
-            var specific = script != Script.Common && script != Script.Inherited && script != Script.Unknown;
+            var hasOwnScript = script != Script.Common && script != Script.Inherited && script != Script.Unknown;
             var size = context.SizeAt(i);
-            var scriptChanges = specific && pieceScript != Script.Invalid && script != pieceScript;
+            var scriptChanges = hasOwnScript && pieceScript != Script.Invalid && script != pieceScript;
             if (i > pieceStart && (scriptChanges || size != pieceSize))
             {
                 pieces.Add((pieceStart, i - pieceStart, Resolve(pieceScript, rtl)));
@@ -209,7 +209,7 @@ internal sealed class TextShaper : IDisposable
                 pieceSize = size;
             }
 
-            if (specific && pieceScript == Script.Invalid)
+            if (hasOwnScript && pieceScript == Script.Invalid)
                 pieceScript = script;
             i += width;
         }
