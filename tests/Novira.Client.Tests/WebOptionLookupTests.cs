@@ -28,8 +28,11 @@ public sealed class WebOptionLookupTests
     [InlineData("FORCE_UPDATE", 1)]
     [InlineData("Bomb_Powerup_Coins", 2)]
     [InlineData("live_version", null)]
-    public void StartUpLookupIgnoresLetterCase(string key, int? optionId) =>
+    public void StartUpLookupIgnoresLetterCase(string key, int? optionId)
+    {
         Assert.Equal(optionId, _options.FindIgnoringCase(key)?.optionId);
+        Assert.Equal(_options.options.FirstOrDefault(o => o.optionId == optionId)?.value, _options.ValueOfIgnoringCase(key));
+    }
 
     [Theory]
     [InlineData("bomb_powerup_coins", 20)]

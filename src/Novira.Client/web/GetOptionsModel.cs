@@ -16,6 +16,9 @@ public sealed class GetOptionsModel : WebAnswer<GetOptionsModel>
     /// <summary>The start-up check compares keys without regard to letter case.</summary>
     public Option? FindIgnoringCase(string key) => Find(key, StringComparison.InvariantCultureIgnoreCase);
 
+    /// <summary>The value of the first option whose key matches in any letter case, or null when there is none.</summary>
+    public string? ValueOfIgnoringCase(string key) => FindIgnoringCase(key)?.value;
+
     /// <summary>The value of the option with exactly this key, or null when there is none.</summary>
     public string? ValueOf(string key) => Find(key)?.value;
 

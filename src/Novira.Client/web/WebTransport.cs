@@ -17,7 +17,12 @@ internal static class WebTransport
 {
     private static readonly byte[] _pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private static readonly HttpClient _client = new(new SocketsHttpHandler { AllowAutoRedirect = true })
+    private static readonly HttpClient _client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        // One client lives for the whole run; renewing connections now and then picks up DNS changes.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
