@@ -19,7 +19,6 @@ internal static class PaymentPage
     public static void Map(WebApplication web, BackendContext context)
     {
         web.MapGet(Path, (HttpRequest request) => Offer(context, request));
-        web.MapGet(Path + "/", (HttpRequest request) => Offer(context, request));
         web.MapPost(ConfirmPath, async (HttpRequest request) => await ConfirmAsync(context, request));
     }
 

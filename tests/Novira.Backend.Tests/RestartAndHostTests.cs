@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Net;
+using Novira.Backend.Settings;
+
+namespace Novira.Backend.Tests;
+
+public sealed class RestartAndHostTests
+{
+    [Fact]
+    public async Task Restart_KeepsAccountsTokensAndBalances()
+    {
+        using var dir = new TempDir();
+        int userId;
+        string token;
+        await using (var first = await TestBackend.StartAsync(dir.Path))
+        {
+            (userId, token) = await first.SignUpAsync("09121234567", "keeper", "نگهدار");
+            Assert.Equal(0, (await first.PostAsync("/api/buyunlimitedchat", ("user_id", userId.ToString()), ("token", token))).Code());
+        }
+
+        await using var second = await TestBackend.StartAsync(dir.Path);
+        var account = second.Context.Accounts.Get(userId)!;
+        var price = second.Context.Settings.OptionInt("one_day_chat_coins_needed");
+        Assert.Equal(("keeper", "نگهدار", second.Context.Settings.NewAccountCoins - price), (account.Username, account.Nickname, account.Coins));
+        Assert.True(account.UnlimitedChatUntil > second.Clock.UtcNow.ToUnixTimeSeconds());
+        Assert.Equal(0, (await second.PostAsync("/api/setnickname", ("user_id", userId.ToString()), ("token", token), ("nickname", "تازه"))).Code());
+        Assert.False((await second.PostAsync("/api/checkusername", ("username", "keeper"))).GetProperty("username_availability").GetBoolean());
+    }
+
+    [Fact]
+    public async Task SettingsFile_IsWrittenWithDefaultsAndItsValuesAreServed()
+    {
+        using var dir = new TempDir();
+        await using (await TestBackend.StartAsync(dir.Path))
+        {
+        }
+        var path = Path.Combine(dir.Path, BackendSettings.FileName);
+        Assert.Contains("\"video_reward_coins_amount\": \"30\"", File.ReadAllText(path));
+
+        File.WriteAllText(path, """
+            { // an operator's edit
+              "options": { "video_reward_coins_amount": "45", "force_update": "true" },
+              "new_account_coins": 7,
+            }
+            """);
+        await using var server = await TestBackend.StartAsync(dir.Path);
+        var options = (await server.PostAsync("/api/getoptions")).GetProperty("options").EnumerateArray()
+            .ToDictionary(o => o.GetProperty("key").GetString()!, o => o.GetProperty("value").GetString()!);
+        var (userId, _) = await server.SignUpAsync("09121234567", "newbie");
+
+        Assert.Equal(("45", "true", "20"), (options["video_reward_coins_amount"], options["force_update"], options["bomb_powerup_coins"]));
+        Assert.Equal(7, server.Context.Accounts.Get(userId)!.Coins);
+    }
+
+    [Fact]
+    public async Task DamagedSettingsFile_StopsTheStartWithItsName()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, BackendSettings.FileName), "{ not json");
+
+        var error = await Assert.ThrowsAsync<InvalidDataException>(() => TestBackend.StartAsync(dir.Path));
+
+        Assert.Contains(BackendSettings.FileName, error.Message);
+    }
+
+    [Fact]
+    public async Task Dispose_StopsListening()
+    {
+        var server = await TestBackend.StartAsync();
+        var url = server.Backend.BaseUrl;
+        await server.DisposeAsync();
+
+        using var client = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url + "/api/shopbannerimage"));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, 5080, 7376, "127.0.0.1")]
+    [InlineData(new[] { "--data-dir", "/tmp/x", "--http-port", "0", "--udp-port", "9000", "--bind", "0.0.0.0" }, "/tmp/x", 0, 9000, "0.0.0.0")]
+    public void CommandLine_ReadsTheOptions(string[] args, string? dataDir, int http, int udp, string bind)
+    {
+        var parsed = CommandLine.Parse(args);
+
+        Assert.Null(parsed.Error);
+        Assert.Equal((dataDir, http, udp, bind), (parsed.Options.DataDir, parsed.Options.HttpPort, parsed.Options.UdpPort, parsed.Options.BindAddress));
+    }
+
+    [Theory]
+    [InlineData("--http-port", "65536")]
+    [InlineData("--http-port", "-1")]
+    [InlineData("--udp-port", "x")]
+    [InlineData("--bind", "not-an-address")]
+    [InlineData("--colour", "blue")]
+    [InlineData("--data-dir")]
+    public void CommandLine_RefusesBadOptions(params string[] args)
+    {
+        Assert.NotNull(CommandLine.Parse(args).Error);
+    }
+
+    [Fact]
+    public async Task Program_PrintsItsListenerLineAndServes()
+    {
+        using var dir = new TempDir();
+        var program = Path.Combine(AppContext.BaseDirectory, "Novira.Backend.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { program, "--data-dir", dir.Path, "--http-port", "0", "--udp-port", "0" }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? line;
+            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            while (line is not null && !line.StartsWith("HTTP listening on ", StringComparison.Ordinal));
+
+            Assert.NotNull(line);
+            Assert.Matches(@"^HTTP listening on http://127\.0\.0\.1:[0-9]+$", line);
+            using var client = new HttpClient { BaseAddress = new Uri(line!["HTTP listening on ".Length..]) };
+            using var response = await client.PostAsync("/api/getoptions", new FormUrlEncodedContent([]));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+}
