@@ -3,5 +3,5 @@ namespace Novira.Backend;
 /// <summary>The services a back end runs when the caller names none. The game server is added here.</summary>
 public static class BackendServices
 {
-    public static IReadOnlyList<Func<BackendContext, IBackendService>> CreateDefault() => [];
+    public static IReadOnlyList<Func<BackendContext, IBackendService>> CreateDefault() => [context => new Game.GameServer(context)];
 }

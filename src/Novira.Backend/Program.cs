@@ -9,6 +9,9 @@ if (commandLine.Error is { } error)
     return 2;
 }
 
+if (commandLine.Suspend is { } suspend)
+    return Novira.Backend.Game.SuspendCommand.Run(commandLine.Options, suspend.UserId, suspend.Hours);
+
 LocalBackend backend;
 try
 {

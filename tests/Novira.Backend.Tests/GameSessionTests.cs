@@ -108,6 +108,29 @@ public sealed class GameSessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_suspend_verb_suspends_an_account_of_a_running_back_end_for_the_hours_given()
+    {
+        var (id, token) = _backend.CreateAccount(coins: 500);
+        var command = CommandLine.Parse(["suspend", id.ToString(), "1.5", "--data-dir", Path.Combine(_backend.Root, "data")]);
+        Assert.Null(command.Error);
+        command.Options.Clock = _backend.Clock;
+
+        Assert.Equal(0, Game.SuspendCommand.Run(command.Options, command.Suspend!.Value.UserId, command.Suspend.Value.Hours));
+        Assert.Equal(1, Game.SuspendCommand.Run(command.Options, id + 999, 1));
+
+        var player = await _backend.SignInAsync(id, token);
+        Assert.Equal(_backend.Clock.UnixNow() + 5400, (await player.Client.ReceiveAsync<SuspendedMessage>()).SuspendedUntil);
+    }
+
+    [Theory]
+    [InlineData("suspend")]
+    [InlineData("suspend", "7")]
+    [InlineData("suspend", "x", "2")]
+    [InlineData("suspend", "7", "-1")]
+    public void The_suspend_verb_needs_an_account_and_a_non_negative_number_of_hours(params string[] args) =>
+        Assert.NotNull(CommandLine.Parse(args).Error);
+
+    [Fact]
     public async Task Daily_rewards_follow_the_sign_in_days_and_each_is_paid_once()
     {
         var (id, token) = _backend.CreateAccount(coins: 0);
