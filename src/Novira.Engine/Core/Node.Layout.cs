@@ -19,6 +19,9 @@ public sealed partial class Node
     private Vector2 _sizeDelta;
     private Vector2 _localScale = Vector2.One;
 
+    // Press feedback of buttons: multiplies the scale without touching LocalScale (which animations own).
+    internal float _feedbackScale = 1f;
+
     // Filled by the scene's layout pass each frame; drawing and hit testing read these.
     internal Rect _layoutRect;
     internal Vector2 _layoutScale = Vector2.One;
@@ -98,9 +101,9 @@ public sealed partial class Node
     {
         get
         {
-            var scale = _localScale;
+            var scale = _localScale * _feedbackScale;
             for (var node = _parent; node is not null; node = node._parent)
-                scale *= node._localScale;
+                scale *= node._localScale * node._feedbackScale;
             return scale;
         }
     }
@@ -187,7 +190,7 @@ public sealed partial class Node
     {
         size = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
         var pivotPoint = AnchorReference(parentSize) + _anchoredPosition;
-        scale = parentScale * _localScale;
+        scale = parentScale * _localScale * _feedbackScale;
         origin = parentOrigin + parentScale * pivotPoint - scale * size * _pivot;
     }
 

@@ -105,12 +105,9 @@ public sealed class Scene
     /// <summary>Runs layout groups and places every active node (drawing and hit testing read the result).</summary>
     internal void Layout()
     {
-        LayoutPass?.Invoke(Root);
+        UI.StackLayout.ArrangeTree(Root);
         Root.UpdateLayout(Vector2.Zero, Vector2.One, CanvasSize);
     }
-
-    /// <summary>Set by the UI layer: arranges children of layout groups before rectangles are computed.</summary>
-    internal Action<Node>? LayoutPass { get; set; }
 
     internal void FlushDestroys()
     {

@@ -19,6 +19,9 @@ public sealed class HeadlessHostOptions : HostOptions
 
     /// <summary>The local time zone the game sees.</summary>
     public TimeZoneInfo? TimeZone { get; init; }
+
+    /// <summary>A text service for tests that need text measurements (caret positions, wrapped heights).</summary>
+    public Text.TextRenderer? TextRenderer { get; init; }
 }
 
 /// <summary>
@@ -47,7 +50,12 @@ public sealed class HeadlessHost : Host
         MemoryLog = new MemoryLogSink();
         Log.AddSink(MemoryLog);
         UrlRecorder = new RecordingUrlOpener(options.MarketWebPage);
+        _text = options.TextRenderer;
     }
+
+    private readonly Text.TextRenderer? _text;
+
+    public override Text.TextRenderer? Text => _text;
 
     /// <summary>Seconds each frame covers.</summary>
     public double FrameDuration { get; set; }
@@ -94,6 +102,14 @@ public sealed class HeadlessHost : Host
             Step();
         }
         return condition();
+    }
+
+    /// <summary>Draws the scene as laid out now into <paramref name="context"/> (for checking what would be drawn).</summary>
+    public void RenderTo(UI.IDrawContext context)
+    {
+        Scene.Layout();
+        UI.SceneRenderer.Prepare(Scene, TextScale);
+        UI.SceneRenderer.Draw(Scene, context);
     }
 
     /// <summary>Sets the calendar; later frames move it on.</summary>

@@ -59,6 +59,8 @@ public abstract class Host : IDisposable
         Input = new Input();
         App = app ?? options.App ?? AppInfo.FromEntryAssembly();
         Scene = new Scene(this, options.CanvasSize);
+        Pointer = new UI.PointerRouter(this);
+        PointerDispatcher = Pointer.Dispatch;
         _current = this;
     }
 
@@ -74,6 +76,12 @@ public abstract class Host : IDisposable
 
     /// <summary>The per-user data folder (caches, preferences, logs).</summary>
     public string DataFolder { get; }
+
+    /// <summary>The text service (shaping, rasterising); null in a headless host unless one was given.</summary>
+    public virtual Text.TextRenderer? Text => null;
+
+    /// <summary>Screen pixels per canvas pixel: texts are rasterised at this scale so that they stay crisp.</summary>
+    public virtual float TextScale => 1f;
 
     /// <summary>Opens links (only http, https and market links).</summary>
     public abstract IUrlOpener Urls { get; }
@@ -156,8 +164,17 @@ public abstract class Host : IDisposable
     /// <summary>Feeds this frame's input events.</summary>
     protected abstract void PollInput(Input input);
 
-    /// <summary>Sends pointer events to the elements under them (set by the UI layer).</summary>
-    internal Action? PointerDispatcher { get; set; }
+    /// <summary>Sends pointer events to the elements under them; also holds keyboard focus.</summary>
+    internal UI.PointerRouter Pointer { get; }
+
+    private Action? PointerDispatcher { get; }
+
+    /// <summary>The topmost node at a canvas point whose graphic takes pointer hits (what a tap there would hit).</summary>
+    public Node? HitTest(System.Numerics.Vector2 point)
+    {
+        Scene.Layout();
+        return UI.PointerRouter.HitTest(Scene, point);
+    }
 
     private void DispatchPointer()
     {

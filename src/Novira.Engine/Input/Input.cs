@@ -14,6 +14,7 @@ public sealed class Input
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _repeated = new bool[KeyCount];
     private readonly List<PointerEvent> _pointerEvents = [];
     private readonly List<string> _droppedFiles = [];
     private readonly StringBuilder _typed = new();
@@ -61,6 +62,9 @@ public sealed class Input
     /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) => _pressed[(int)key];
 
+    /// <summary>The key went down this frame or auto-repeated while held (text editing keys).</summary>
+    public bool GetKeyRepeat(Key key) => _pressed[(int)key] || _repeated[(int)key];
+
     /// <summary>The key went up this frame.</summary>
     public bool GetKeyUp(Key key) => _released[(int)key];
 
@@ -71,6 +75,7 @@ public sealed class Input
     {
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_repeated);
         _pointerEvents.Clear();
         _droppedFiles.Clear();
         _typed.Clear();
@@ -125,6 +130,12 @@ public sealed class Input
             _pressed[(int)key] = true;
         else
             _released[(int)key] = true;
+    }
+
+    internal void FeedKeyRepeat(Key key)
+    {
+        if (key != Key.None && _held[(int)key])
+            _repeated[(int)key] = true;
     }
 
     internal void FeedText(string text) => _typed.Append(text);

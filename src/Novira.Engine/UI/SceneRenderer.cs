@@ -1,0 +1,69 @@
+namespace Novira.Engine.UI;
+
+/// <summary>
+/// Walks the view tree in drawing order: each active node's graphics in component order, then its children;
+/// canvas groups multiply alpha down the tree and rect masks clip their children. Allocation-free.
+/// </summary>
+internal static class SceneRenderer
+{
+    /// <summary>Lets every visible graphic get ready (texts rasterise into the atlas) before drawing starts.</summary>
+    public static void Prepare(Scene scene, float scale) => Prepare(scene.Root, scale);
+
+    public static void Draw(Scene scene, IDrawContext context) => Draw(scene.Root, context, 1f);
+
+    private static void Prepare(Node node, float scale)
+    {
+        var components = node.ComponentItems;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
+                graphic.Prepare(scale);
+        }
+        var children = node.ChildNodes;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && !child._destroyQueued)
+                Prepare(child, scale);
+        }
+    }
+
+    private static void Draw(Node node, IDrawContext context, float alpha)
+    {
+        var components = node.ComponentItems;
+        var clip = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha *= group.Alpha;
+                    break;
+                case RectMask { IsActiveAndEnabled: true }:
+                    clip = true;
+                    break;
+            }
+        }
+        if (alpha <= 0.001f)
+            return;
+        var rect = node._layoutRect;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
+                graphic.Draw(context, rect, alpha);
+        }
+        var children = node.ChildNodes;
+        if (children.Count == 0)
+            return;
+        if (clip)
+            context.PushClip(rect);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && !child._destroyQueued)
+                Draw(child, context, alpha);
+        }
+        if (clip)
+            context.PopClip();
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Novira.Engine.UI;
+
+namespace Novira.Engine.Tests;
+
+/// <summary>A 1000-pixel viewport over a list of 20 rows of 150 pixels (3000 + spacing).</summary>
+public sealed class ScrollViewTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly ScrollView _scroll;
+    private readonly Node _content;
+    private readonly List<Node> _rows = [];
+
+    public ScrollViewTests()
+    {
+        var viewport = _host.Scene.CreateNode("list").Place(Anchor.TopLeft, new(0, 200), new(1080, 1000));
+        viewport.AddComponent(new Image { Color = Color.Clear });
+        viewport.AddComponent<RectMask>();
+        _content = new Node("content", viewport);
+        _content.AddComponent(new VerticalLayout { Spacing = 10 });
+        for (var i = 0; i < 20; i++)
+        {
+            var row = new Node($"row{i}", _content);
+            row.SetSize(0, 150);
+            row.AddComponent<Image>();
+            _rows.Add(row);
+        }
+        _scroll = viewport.AddComponent(new ScrollView { Content = _content });
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private float Hidden => _content.Size.Y - 1000;
+
+    [Fact]
+    public void The_list_starts_at_the_top_and_its_content_fits_the_rows()
+    {
+        Assert.Equal(20 * 150 + 19 * 10, _content.Size.Y);
+        Assert.Equal(1f, _scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Theory]
+    [InlineData("pull down at the top", 1f, 400f)]
+    [InlineData("push up at the bottom", 0f, -400f)]
+    public void Over_scrolling_goes_past_the_end_with_resistance_and_springs_back(string name, float start, float drag)
+    {
+        _scroll.VerticalNormalizedPosition = start;
+        _host.Step();
+        var from = new Vector2(540, 700);
+
+        _host.PointerDown(from);
+        _host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            _host.PointerMove(from + new Vector2(0, drag * i / 10));
+            _host.Step();
+        }
+        var stretched = _scroll.VerticalNormalizedPosition;
+        var moved = MathF.Abs(stretched - start) * Hidden;
+
+        Assert.True(start == 1f ? stretched > 1f : stretched < 0f, $"{name}: {stretched}");
+        Assert.InRange(moved, 20f, MathF.Abs(drag) - 50f);
+
+        _host.PointerUp(from + new Vector2(0, drag));
+        _host.Advance(1.0);
+
+        Assert.Equal(start, _scroll.VerticalNormalizedPosition, 2);
+    }
+
+    [Fact]
+    public void Without_elasticity_the_content_stops_at_the_end()
+    {
+        _scroll.Elastic = false;
+
+        _host.Drag(new Vector2(540, 700), new Vector2(540, 1100), frames: 10);
+        _host.Step(12);
+
+        Assert.Equal(1f, _scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_flick_keeps_moving_after_release_and_slows_down()
+    {
+        _host.Drag(new Vector2(540, 1100), new Vector2(540, 700), frames: 4);
+        _host.Step(5);
+        var atRelease = _scroll.VerticalNormalizedPosition;
+        var speed = MathF.Abs(_scroll.Velocity.Y);
+        _host.Step(10);
+
+        Assert.True(_scroll.VerticalNormalizedPosition < atRelease);
+        Assert.True(MathF.Abs(_scroll.Velocity.Y) < speed);
+    }
+
+    [Fact]
+    public void Dragging_a_row_scrolls_instead_of_clicking_it()
+    {
+        var clicks = 0;
+        _rows[2].AddComponent<Button>().Clicked += () => clicks++;
+
+        _host.Drag(_rows[2].WorldRect.Center, _rows[2].WorldRect.Center - new Vector2(0, 300), frames: 6);
+        _host.Step(8);
+        _host.Click(_rows[2].WorldRect.Center);
+        _host.Step();
+
+        Assert.True(_scroll.VerticalNormalizedPosition < 1f);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_and_stops_at_the_ends()
+    {
+        _host.Wheel(new Vector2(540, 700), -2);
+        _host.Step();
+        Assert.Equal(-160f, _content.AnchoredPosition.Y, 1);
+
+        _host.Wheel(new Vector2(540, 700), 10);
+        _host.Step();
+        Assert.Equal(1f, _scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Scroll_to_brings_a_row_to_the_top_as_far_as_the_content_allows()
+    {
+        _scroll.ScrollTo(_rows[5]);
+        _host.Step();
+        Assert.Equal(200f, _rows[5].WorldRect.Y, 1);
+
+        _scroll.ScrollTo(_rows[19]);
+        _host.Step();
+        Assert.Equal(0f, _scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Value_changed_reports_the_normalised_position()
+    {
+        var reported = new List<float>();
+        _scroll.ValueChanged += p => reported.Add(p.Y);
+
+        _scroll.ScrollToBottom();
+        _host.Step();
+
+        Assert.Equal(0f, Assert.Single(reported), 3);
+    }
+}
