@@ -2,36 +2,38 @@ using System.Globalization;
 
 namespace Novira.Backend;
 
-/// <summary>The back end's command line: run (the default) with its options, or suspend an account.</summary>
+/// <summary>
+/// The back end's command line: run the server (the default), or suspend an account in the data folder
+/// ("suspend USER-ID HOURS", where 0 hours lifts a suspension).
+/// </summary>
 internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
 {
     public const string Usage =
         "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR]\n" +
-        "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR]";
+        "       Novira.Backend suspend USER-ID HOURS [--data-dir DIR]";
 
-    /// <summary>Set for the "suspend" verb: the account and for how many hours from now.</summary>
-    public (int UserId, double Hours)? Suspend { get; init; }
+    /// <summary>Set for the suspend verb: the account and how long it is suspended from now.</summary>
+    public (int UserId, double Hours)? Suspend { get; private init; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        if (args.Count > 0 && args[0] == "suspend")
-            return ParseSuspend(args);
-        return ParseRun(args);
+        if (args.Count > 0 && args[0] == "suspend") return ParseSuspend(args);
+        return ParseOptions(args, new LocalBackendOptions());
     }
 
     private static CommandLine ParseSuspend(IReadOnlyList<string> args)
     {
+        var options = new LocalBackendOptions();
         if (args.Count < 3
             || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var userId)
-            || !double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || hours < 0 || double.IsInfinity(hours))
-            return new CommandLine(new LocalBackendOptions(), "suspend needs a user id and a number of hours");
-        var rest = ParseRun(args.Skip(3).ToList());
+            || !double.TryParse(args[2], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hours))
+            return new CommandLine(options, "suspend needs a user id and a number of hours");
+        var rest = ParseOptions(args.Skip(3).ToList(), options);
         return rest with { Suspend = (userId, hours) };
     }
 
-    private static CommandLine ParseRun(IReadOnlyList<string> args)
+    private static CommandLine ParseOptions(IReadOnlyList<string> args, LocalBackendOptions options)
     {
-        var options = new LocalBackendOptions();
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];

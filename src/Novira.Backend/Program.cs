@@ -9,13 +9,11 @@ if (commandLine.Error is { } error)
     return 2;
 }
 
-if (commandLine.Suspend is { } suspend)
-    return Novira.Backend.Game.SuspendCommand.Run(commandLine.Options, suspend.UserId, suspend.Hours);
-
-LocalBackend backend;
 try
 {
-    backend = await LocalBackend.StartAsync(commandLine.Options);
+    if (commandLine.Suspend is { } suspend)
+        return BackendCommands.Suspend(commandLine.Options, suspend.UserId, suspend.Hours, Console.Out);
+    return await RunAsync(commandLine.Options);
 }
 catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
 {
@@ -23,11 +21,11 @@ catch (Exception e) when (e is IOException or InvalidDataException or InvalidOpe
     return 1;
 }
 
-await using (backend)
+static async Task<int> RunAsync(LocalBackendOptions options)
 {
-    var bind = commandLine.Options.BindAddress;
-    backend.Context.WriteLine($"HTTP listening on http://{bind}:{backend.HttpPort}");
-    if (backend.UdpPort != 0) backend.Context.WriteLine($"UDP listening on {bind}:{backend.UdpPort}");
+    await using var backend = await LocalBackend.StartAsync(options);
+    backend.Context.WriteLine($"HTTP listening on http://{options.BindAddress}:{backend.HttpPort}");
+    if (backend.UdpPort != 0) backend.Context.WriteLine($"UDP listening on {options.BindAddress}:{backend.UdpPort}");
 
     var stop = new TaskCompletionSource();
     Console.CancelKeyPress += (_, e) =>
@@ -41,5 +39,5 @@ await using (backend)
         stop.TrySetResult();
     });
     await stop.Task;
+    return 0;
 }
-return 0;
