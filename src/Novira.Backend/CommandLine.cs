@@ -2,15 +2,12 @@ using System.Globalization;
 
 namespace Novira.Backend;
 
-/// <summary>
-/// The back end's command line: run the server (the default), or suspend an account in the data folder
-/// ("suspend USER-ID HOURS", where 0 hours lifts a suspension).
-/// </summary>
+/// <summary>The back end's command line: run the server (the default), or suspend an account in the data folder.</summary>
 internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
 {
     public const string Usage =
         "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR]\n" +
-        "       Novira.Backend suspend USER-ID HOURS [--data-dir DIR]";
+        "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR]";
 
     /// <summary>Set for the suspend verb: the account and how long it is suspended from now.</summary>
     public (int UserId, double Hours)? Suspend { get; private init; }

@@ -12,7 +12,7 @@ if (commandLine.Error is { } error)
 try
 {
     if (commandLine.Suspend is { } suspend)
-        return BackendCommands.Suspend(commandLine.Options, suspend.UserId, suspend.Hours, Console.Out);
+        return Novira.Backend.Game.SuspendCommand.Run(commandLine.Options, suspend.UserId, suspend.Hours);
     return await RunAsync(commandLine.Options);
 }
 catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)

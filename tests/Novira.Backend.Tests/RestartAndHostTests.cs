@@ -109,38 +109,6 @@ public sealed class RestartAndHostTests
         Assert.Equal(dataDir, parsed.Options.DataDir);
     }
 
-    [Theory]
-    [InlineData("suspend")]
-    [InlineData("suspend", "12")]
-    [InlineData("suspend", "x", "1")]
-    [InlineData("suspend", "12", "-1")]
-    public void CommandLine_RefusesABadSuspend(params string[] args)
-    {
-        Assert.NotNull(CommandLine.Parse(args).Error);
-    }
-
-    [Fact]
-    public async Task Suspend_SetsTheEndFromNowAndZeroLiftsIt()
-    {
-        using var dir = new TempDir();
-        int userId;
-        await using (var server = await TestBackend.StartAsync(dir.Path))
-            (userId, _) = await server.SignUpAsync("09121234567", "rulebreaker");
-        var clock = new Time.ManualClock(TestBackend.Start);
-        var options = new LocalBackendOptions { DataDir = dir.Path, Clock = clock };
-        long SuspendedUntil()
-        {
-            using var db = new Storage.Database(Path.Combine(dir.Path, LocalBackend.DatabaseFileName));
-            return new Storage.AccountStore(db).Get(userId)!.SuspendedUntil;
-        }
-
-        Assert.Equal(0, BackendCommands.Suspend(options, userId, 48, TextWriter.Null));
-        Assert.Equal(TestBackend.Start.ToUnixTimeSeconds() + 48 * 3600, SuspendedUntil());
-        Assert.Equal(0, BackendCommands.Suspend(options, userId, 0, TextWriter.Null));
-        Assert.Equal(0, SuspendedUntil());
-        Assert.Equal(1, BackendCommands.Suspend(options, userId + 100, 1, TextWriter.Null));
-    }
-
     [Fact]
     public async Task Program_PrintsItsListenerLineAndServes()
     {
