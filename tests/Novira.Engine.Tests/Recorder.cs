@@ -25,14 +25,14 @@ internal sealed class Recorder : Component
     protected override void OnEnable() => Journal.Add($"{Tag}.OnEnable");
     protected override void Start() => Journal.Add($"{Tag}.Start");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Journal.Add($"{Tag}.Update");
         if (ThrowInUpdate)
             throw new InvalidOperationException("update failed on purpose");
     }
 
-    protected internal override void LateUpdate() => Journal.Add($"{Tag}.LateUpdate");
+    protected override void LateUpdate() => Journal.Add($"{Tag}.LateUpdate");
     protected override void OnDisable() => Journal.Add($"{Tag}.OnDisable");
     protected override void OnDestroy() => Journal.Add($"{Tag}.OnDestroy");
 }

@@ -83,6 +83,9 @@ public abstract class Host : IDisposable
     /// <summary>Screen pixels per canvas pixel: texts are rasterised at this scale so that they stay crisp.</summary>
     public virtual float TextScale => 1f;
 
+    /// <summary>Where audio sources play; silent without a device (and always in a headless host).</summary>
+    public virtual Audio.AudioOutput Audio { get; } = new Audio.SilentAudioOutput();
+
     /// <summary>Opens links (only http, https and market links).</summary>
     public abstract IUrlOpener Urls { get; }
 

@@ -139,7 +139,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
 
     protected override void OnDisable() => Blur();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsFocused)
             return;

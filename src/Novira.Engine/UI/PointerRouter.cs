@@ -75,7 +75,7 @@ internal sealed class PointerRouter(Host host)
         var previous = Focused;
         Focused = target;
         if (previous is not null)
-            Guard(() => previous.OnFocusLost());
+            Guard(static (target, _) => target.OnFocusLost(), previous, 0);
     }
 
     public void Dispatch()
@@ -88,7 +88,7 @@ internal sealed class PointerRouter(Host host)
         for (var i = 0; i < events.Count; i++)
             Handle(events[i]);
         if (input.WheelDelta != 0 && FindUp<IScrollTarget>(HitTest(host.Scene, input.PointerPosition)) is { } scroll)
-            Guard(() => scroll.OnScroll(input.WheelDelta));
+            Guard(static (target, delta) => target.OnScroll(delta), scroll, input.WheelDelta);
         if (!input.PointerHeld)
             UpdateHover(input.PointerPosition);
     }
@@ -120,7 +120,7 @@ internal sealed class PointerRouter(Host host)
         if (Focused is not null && !ReferenceEquals(Focused, _press))
             Focus(null);
         if (_press is { IsInteractable: true } press && IsLive(press))
-            Guard(() => press.OnPointerDown(Info(position)));
+            Guard(static (target, info) => target.OnPointerDown(info), press, Info(position));
     }
 
     private void Move(Vector2 position)
@@ -133,27 +133,26 @@ internal sealed class PointerRouter(Host host)
             if (_press is { } press)
             {
                 _press = null;
-                Guard(press.OnPointerCancel);
+                Guard(static (target, _) => target.OnPointerCancel(), press, 0);
             }
-            var drag = _drag;
-            Guard(() => drag.OnBeginDrag(Info(position)));
+            Guard(static (target, info) => target.OnBeginDrag(info), _drag, Info(position));
         }
-        if (_dragging && _drag is { } target)
-            Guard(() => target.OnDrag(Info(position)));
+        if (_dragging && _drag is { } dragged)
+            Guard(static (target, info) => target.OnDrag(info), dragged, Info(position));
     }
 
     private void Up(Vector2 position)
     {
         if (_dragging && _drag is { } drag)
         {
-            Guard(() => drag.OnEndDrag(Info(position)));
+            Guard(static (target, info) => target.OnEndDrag(info), drag, Info(position));
         }
         else if (_press is { } press)
         {
-            Guard(() => press.OnPointerUp(Info(position)));
+            Guard(static (target, info) => target.OnPointerUp(info), press, Info(position));
             var released = FindUp<IPointerTarget>(HitTest(host.Scene, position));
             if (ReferenceEquals(released, press) && press.IsInteractable && IsLive(press))
-                Guard(() => press.OnPointerClick(Info(position)));
+                Guard(static (target, info) => target.OnPointerClick(info), press, Info(position));
         }
         _press = null;
         _drag = null;
@@ -166,19 +165,20 @@ internal sealed class PointerRouter(Host host)
         if (ReferenceEquals(hovered, _hover))
             return;
         if (_hover is { } old)
-            Guard(() => old.OnHoverChanged(false));
+            Guard(static (target, on) => target.OnHoverChanged(on), old, false);
         _hover = hovered;
         if (hovered is not null)
-            Guard(() => hovered.OnHoverChanged(true));
+            Guard(static (target, on) => target.OnHoverChanged(on), hovered, true);
     }
 
     private PointerInfo Info(Vector2 position) => new(position, _pressPosition, position - _lastPosition);
 
-    private void Guard(Action action)
+    /// <summary>Calls a handler so that its exception is logged; static lambdas keep it allocation-free.</summary>
+    private void Guard<TTarget, TArgument>(Action<TTarget, TArgument> call, TTarget target, TArgument argument)
     {
         try
         {
-            action();
+            call(target, argument);
         }
         catch (Exception e)
         {

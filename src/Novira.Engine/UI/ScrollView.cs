@@ -119,7 +119,7 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
 
     protected override void Awake() => AnchorContent();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content is null)
             return;

@@ -42,7 +42,7 @@ public abstract class Selectable : Component, IPointerTarget, IHoverTarget
             graphic.Tint = StateTint();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var step = FadeDuration <= 0 ? 1f : Time.DeltaTime / FadeDuration;
         if (TargetGraphic is { } graphic)
@@ -130,7 +130,7 @@ public sealed class Toggle : Selectable
 
     protected override void OnDestroy() => _group?.Remove(this);
 
-    protected internal override void OnCloned() => _group?.Add(this);
+    protected override void OnCloned() => _group?.Add(this);
 
     protected override void OnClick()
     {
@@ -182,7 +182,7 @@ public sealed class ToggleGroup : Component
         }
     }
 
-    protected internal override void OnCloned() => _toggles.Clear();
+    protected override void OnCloned() => _toggles.Clear();
 }
 
 /// <summary>

@@ -1,0 +1,273 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Novira.Engine.Audio;
+using Novira.Engine.Text;
+using Novira.Engine.UI;
+using Raylib_cs;
+
+namespace Novira.Engine.Window;
+
+/// <summary>Settings of the window.</summary>
+public sealed class WindowHostOptions : HostOptions
+{
+    /// <summary>Window size in screen pixels (portrait by default).</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Novira";
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Folder with the Vazirmatn fonts; null = found next to the program or up from it.</summary>
+    public string? FontDirectory { get; init; }
+
+    /// <summary>4x multisampling for smoother rounded shapes (costly on software GL).</summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Open the sound device (it is silent without one either way).</summary>
+    public bool EnableAudio { get; init; } = true;
+}
+
+/// <summary>How long to run the window.</summary>
+public sealed class WindowRunOptions
+{
+    /// <summary>Save a PNG of the window here and return.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames drawn after the first screen before the screenshot is taken.</summary>
+    public int ScreenshotAfterFrames { get; init; } = 30;
+
+    /// <summary>When the first screen counts as drawn (default: the first frame).</summary>
+    public Func<bool>? FirstScreenReady { get; init; }
+
+    /// <summary>Stop after this many frames (0 = until closed or quit).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Called after every frame (measurements).</summary>
+    public Action? AfterFrame { get; init; }
+}
+
+/// <summary>
+/// The real frame loop in a Raylib window: portrait 540 x 960 by default, resizable; the 1080 x 1920 canvas is
+/// scaled to fit and letterboxed in the background colour; texts are rasterised at the on-screen scale so they
+/// stay crisp; 60 frames per second. Escape is the device's back key and does not close the window.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private readonly RaylibDrawContext _draw = new();
+    private readonly TextRenderer _text;
+    private readonly AudioOutput _audio;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _screenshotDue;
+    private long _frameStart;
+    private string? _screenshotPath;
+
+    public WindowHost(WindowHostOptions? options = null) : base(options ??= new WindowHostOptions())
+    {
+        // Fonts first: a missing font folder must fail before a window is left open.
+        var fonts = options.FontDirectory ?? TextRenderer.FindFontDirectory();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(TargetFrameRate);
+        _text = new TextRenderer(fonts);
+        _audio = OpenAudio(options.EnableAudio);
+        Urls = new SystemUrlOpener(Log, options.MarketWebPage);
+        Log.Info($"Window {options.Width}x{options.Height}, audio {(_audio.IsAudible ? "on" : "silent (no device)")}.");
+    }
+
+    public override TextRenderer Text => _text;
+
+    public override float TextScale => _draw.Scale;
+
+    public override AudioOutput Audio => _audio;
+
+    public override IUrlOpener Urls { get; }
+
+    public override IClipboard Clipboard { get; } = new RaylibClipboard();
+
+    public override int TargetFrameRate
+    {
+        get => base.TargetFrameRate;
+        set
+        {
+            base.TargetFrameRate = value;
+            if (Raylib.IsWindowReady())
+                Raylib.SetTargetFPS(value);
+        }
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits, or the run options say stop. Returns the exit code.</summary>
+    public int Run(WindowRunOptions? options = null)
+    {
+        options ??= new WindowRunOptions();
+        var frames = 0;
+        var firstScreenFrame = -1;
+        while (!Raylib.WindowShouldClose() && !QuitRequested)
+        {
+            if (firstScreenFrame < 0 && (options.FirstScreenReady?.Invoke() ?? true))
+                firstScreenFrame = frames;
+            if (options.ScreenshotPath is { } path && firstScreenFrame >= 0 && frames - firstScreenFrame == options.ScreenshotAfterFrames)
+            {
+                _screenshotDue = true;
+                _screenshotPath = path;
+            }
+            _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            RunFrame(Math.Min(Raylib.GetFrameTime(), 0.25f));
+            frames++;
+            options.AfterFrame?.Invoke();
+            if (_screenshotPath is not null && !_screenshotDue)
+                return File.Exists(_screenshotPath) ? 0 : 1;
+            if (options.MaxFrames > 0 && frames >= options.MaxFrames)
+                break;
+        }
+        return 0;
+    }
+
+    /// <summary>Canvas scale and letterbox of the current window size.</summary>
+    private void FitCanvas() => _draw.BeginFrame(Scene.CanvasSize, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    protected override void PollInput(Input input)
+    {
+        FitCanvas();
+        PollPointer(input);
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+                input.FeedKey(key, true);
+            else if (Raylib.IsKeyPressedRepeat(raylibKey))
+                input.FeedKeyRepeat(key);
+            if (Raylib.IsKeyReleased(raylibKey))
+                input.FeedKey(key, false);
+        }
+        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+            input.FeedCodepoint(codepoint);
+        if (Raylib.IsFileDropped())
+            PollDroppedFiles(input);
+    }
+
+    private void PollPointer(Input input)
+    {
+        var mouse = _draw.ToCanvas(Raylib.GetMousePosition());
+        if (mouse != _lastMouse)
+        {
+            input.FeedPointer(PointerPhase.Move, mouse);
+            _lastMouse = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.FeedPointer(PointerPhase.Down, mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.FeedPointer(PointerPhase.Up, mouse);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.FeedWheel(wheel);
+    }
+
+    private static unsafe void PollDroppedFiles(Input input)
+    {
+        var files = Raylib.LoadDroppedFiles();
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { } path)
+                input.FeedDroppedFile(path);
+        }
+        Raylib.UnloadDroppedFiles(files);
+    }
+
+    protected override void Render()
+    {
+        FitCanvas();
+        SceneRenderer.Prepare(Scene, _draw.Scale);
+        _draw.UploadAtlas(_text.Atlas);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        SceneRenderer.Draw(Scene, _draw);
+        Raylib.EndBlendMode();
+        if (_screenshotDue)
+            SaveScreenshot();
+        var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        LastSwapTicks = System.Diagnostics.Stopwatch.GetTimestamp() - submitted;
+        LastEngineTicks = submitted - _frameStart;
+    }
+
+    /// <summary>Stopwatch ticks of the last frame spent in the engine: input, updates, sequences, layout, draw submission.</summary>
+    internal long LastEngineTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks of the last frame spent flushing to the GPU and presenting (includes the frame-rate wait).</summary>
+    internal long LastSwapTicks { get; private set; }
+
+    private void SaveScreenshot()
+    {
+        _screenshotDue = false;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var path = Path.GetFullPath(_screenshotPath!);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (Raylib.ExportImage(image, path))
+            Log.Info($"Screenshot saved to '{path}'.");
+        else
+            Log.Error($"Could not save the screenshot to '{path}'.");
+        Raylib.UnloadImage(image);
+    }
+
+    protected override void DisposeResources()
+    {
+        _draw.Dispose();
+        _audio.Dispose();
+        _text.Dispose();
+        if (Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+
+    private AudioOutput OpenAudio(bool enable)
+    {
+        if (!enable)
+            return new SilentAudioOutput();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+            return new RaylibAudioOutput();
+        Log.Warning("No sound device: the game runs silently.");
+        return new SilentAudioOutput();
+    }
+
+    private static Raylib_cs.Color ToRaylib(Engine.Color color) => new(
+        (byte)(Math.Clamp(color.R, 0, 1) * 255), (byte)(Math.Clamp(color.G, 0, 1) * 255), (byte)(Math.Clamp(color.B, 0, 1) * 255), (byte)255);
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+            (Key.Space, KeyboardKey.Space), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (var i = 0; i < 26; i++)
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++)
+            map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++)
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return [.. map];
+    }
+
+    /// <summary>The desktop clipboard through Raylib.</summary>
+    private sealed class RaylibClipboard : IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+        public void SetText(string text) => Raylib.SetClipboardText(text);
+    }
+}
