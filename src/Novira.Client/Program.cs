@@ -1,1 +1,68 @@
-return 0;
+using Misc;
+using Novira.Client.Platform;
+using Novira.Engine;
+using Novira.Engine.Window;
+
+namespace Novira.Client;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine line;
+        try
+        {
+            line = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (line.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataFolder = DataFolder.Resolve(line.DataDirectory);
+        CrashLog.Install(dataFolder);
+
+        // Settings before the window: a bad override should not flash a window open.
+        var settingsNotes = new List<string>();
+        ClientSettings settings;
+        try
+        {
+            settings = ClientSettings.Load(dataFolder, line.SettingOverrides, settingsNotes.Add);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { DataFolder = dataFolder });
+            foreach (var note in settingsNotes)
+                host.Log.Warning(note);
+            host.Log.Info($"Novira {host.App.Version}, data in {dataFolder}.");
+
+            var game = GameScene.Build(host, settings);
+            if (line.State is { } state)
+                game.SetGameState(state);
+
+            return host.Run(new WindowRunOptions
+            {
+                ScreenshotPath = line.ScreenshotPath,
+                ScreenshotAfterFrames = line.Frames,
+            });
+        }
+        catch (Exception e)
+        {
+            CrashLog.Write(dataFolder, e);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Misc;
+
+namespace Menus;
+
+/// <summary>The shop: coin plans on the payment page and the rewarded video. A titled placeholder until the screen itself is built.</summary>
+public sealed partial class ShopMenu : Singleton<ShopMenu>
+{
+    protected override void Awake() => BuildView();
+
+    /// <summary>Called by the screen sequence once the screen is shown.</summary>
+    public void Activated()
+    {
+        Log.Debug("ShopMenu.Activated: the screen is a placeholder so far.");
+    }
+}

@@ -1,0 +1,9 @@
+using Misc;
+
+namespace Menus;
+
+public sealed partial class MainMenu
+{
+    private void BuildView() =>
+        Placeholder.Build(Node, "صفحه اصلی", "بازی‌های شما و حریف‌ها", ScreenBackground.White);
+}

@@ -1,0 +1,8 @@
+using Misc;
+
+namespace Menus;
+
+public sealed partial class WonMenu
+{
+    private void BuildView() => Placeholder.Build(Node, "بردی!", "سکه و جام این بازی", ScreenBackground.Unchanged);
+}

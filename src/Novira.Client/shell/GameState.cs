@@ -1,0 +1,35 @@
+namespace Misc;
+
+/// <summary>One value per screen. The numbers are part of the game's state contract: keep them stable.</summary>
+public enum GameState
+{
+    LoadingMenu = 0,
+    StartMenu = 1,
+    PhoneNumberMenu = 2,
+    LoginRegisterMenu = 3,
+    OptionalUpdateMenu = 4,
+    VerificationNumberMenu = 5,
+    MainMenu = 6,
+    ChooseMusicTypeMenu = 7,
+    SettingsMenu = 8,
+    FindingGameMenu = 9,
+    ShopMenu = 10,
+    LoadingGameMenu = 11,
+    GameMenu = 12,
+    GameResultsMenu = 13,
+    ChallengedMenu = 14,
+    WonMenu = 15,
+    LostMenu = 16,
+    UnlimitedGamesMenu = 17,
+    ChatMenu = 18,
+    BlockChatMenu = 19,
+    UnlimitedChatMenu = 20,
+    ForceUpdateMenu = 21,
+    DownloadMusics = 22,
+    LeaderboardMenu = 23,
+    RulesAndAboutUsMenu = 24,
+    WonLeagueMenu = 25,
+    DailyRewardsMenu = 26,
+    CollectDailyRewardsMenu = 27,
+    NotEnoughCoinsMenu = 28,
+}

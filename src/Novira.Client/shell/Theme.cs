@@ -1,0 +1,228 @@
+using System.Numerics;
+using Novira.Engine;
+using Novira.Engine.Media;
+using Novira.Engine.Text;
+using Novira.Engine.UI;
+
+namespace Misc;
+
+/// <summary>
+/// The game's look in one place: palette, type scale, shapes and the builders every screen uses for its
+/// panels, texts and backdrops. Sizes are canvas pixels of the 1080 x 1920 portrait canvas.
+/// </summary>
+public static class Theme
+{
+    // Palette. The two screen backgrounds first: blue for play and onboarding, white for the lobby's pages.
+    public static readonly Color BlueBackground = Color.FromHex("#2160D9");
+    public static readonly Color BlueDeep = Color.FromHex("#143E9E");
+    public static readonly Color BlueBright = Color.FromHex("#4C8BF5");
+    public static readonly Color WhiteBackground = Color.FromHex("#F2F5FB");
+
+    public static readonly Color Surface = Color.White;
+    public static readonly Color SurfaceSunken = Color.FromHex("#E8EDF7");
+    /// <summary>A card on the blue background: white glass.</summary>
+    public static readonly Color GlassOnBlue = Color.White.WithAlpha(0.14f);
+
+    public static readonly Color Ink = Color.FromHex("#1D2B4F");
+    public static readonly Color InkMuted = Color.FromHex("#6A7894");
+    public static readonly Color OnBlue = Color.White;
+    public static readonly Color OnBlueMuted = Color.FromHex("#CFDDFB");
+
+    /// <summary>The main call to action (play, buy, collect).</summary>
+    public static readonly Color Accent = Color.FromHex("#FF9F1C");
+    public static readonly Color AccentDeep = Color.FromHex("#D97A00");
+    public static readonly Color Success = Color.FromHex("#22B568");
+    public static readonly Color Danger = Color.FromHex("#EC4C4C");
+    public static readonly Color Coin = Color.FromHex("#FFC233");
+    public static readonly Color Cup = Color.FromHex("#F5A524");
+
+    public static readonly Color Disabled = Color.FromHex("#C3CBDA");
+    public static readonly Color DisabledInk = Color.FromHex("#8792A8");
+    /// <summary>Multiplied into a button's colour while it is held down.</summary>
+    public static readonly Color PressedTint = new(0.82f, 0.82f, 0.86f);
+    public static readonly Color HoverTint = new(1f, 1f, 1f, 0.94f);
+
+    /// <summary>Behind popups: dims the screen and takes the clicks.</summary>
+    public static readonly Color Dim = Color.Black.WithAlpha(0.55f);
+    public static readonly Color Shadow = Color.FromHex("#0B1A40").WithAlpha(0.18f);
+    public static readonly Color ToastBackground = Color.FromHex("#1D2B4F").WithAlpha(0.96f);
+
+    // Type scale (Vazirmatn).
+    public static readonly TypeStyle Logo = new(170, FontWeight.Bold);
+    public static readonly TypeStyle Title = new(68, FontWeight.Bold);
+    public static readonly TypeStyle Heading = new(54, FontWeight.Bold);
+    public static readonly TypeStyle BodyStrong = new(44, FontWeight.Medium);
+    public static readonly TypeStyle Body = new(44);
+    public static readonly TypeStyle ButtonText = new(48, FontWeight.Bold);
+    public static readonly TypeStyle Caption = new(36);
+    public static readonly TypeStyle Small = new(32);
+
+    // Shapes.
+    public const float PanelRadius = 56;
+    public const float CardRadius = 40;
+    public const float ButtonHeight = 150;
+    public const float ScreenMargin = 60;
+    public const float Gap = 32;
+    public const float ShadowOffset = 12;
+
+    /// <summary>Fills the node with the screen's background colour; a full-screen screen root uses it.</summary>
+    public static Image Backdrop(Node node, Color color)
+    {
+        var image = node.AddComponent(new Image { Color = color, RaycastTarget = true });
+        return image;
+    }
+
+    /// <summary>A full-screen dimmer that swallows the clicks behind a popup.</summary>
+    public static Node Dimmer(Node parent, string name = "Dim")
+    {
+        var dim = new Node(name, parent);
+        dim.AddComponent(new Image { Color = Dim });
+        return dim;
+    }
+
+    /// <summary>A rounded panel with a soft drop shadow. Returns the panel; its shadow is the sibling below it.</summary>
+    public static Node Panel(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
+        Color? color = null, float radius = PanelRadius, bool shadow = true)
+    {
+        if (shadow)
+        {
+            new Node(name + "Shadow", parent)
+                .Place(anchor, position + new Vector2(0, ShadowOffset), size)
+                .AddComponent(new Image { Color = Shadow, CornerRadius = radius, RaycastTarget = false });
+        }
+        var panel = new Node(name, parent).Place(anchor, position, size);
+        panel.AddComponent(new Image { Color = color ?? Surface, CornerRadius = radius });
+        return panel;
+    }
+
+    /// <summary>A text filling <paramref name="node"/>.</summary>
+    public static Label Text(Node node, string text, TypeStyle style, Color color,
+        TextAlignment alignment = TextAlignment.Right, bool wrap = true)
+    {
+        return node.AddComponent(new Label
+        {
+            Text = text,
+            Size = style.Size,
+            Weight = style.Weight,
+            Color = color,
+            Alignment = alignment,
+            Wrap = wrap,
+        });
+    }
+
+    /// <summary>A text in a new child node placed like <see cref="Node.Place(Anchor, Vector2, Vector2)"/>.</summary>
+    public static Label Text(Node parent, string name, string text, TypeStyle style, Color color,
+        Anchor anchor, Vector2 position, Vector2 size, TextAlignment alignment = TextAlignment.Center)
+    {
+        var node = new Node(name, parent).Place(anchor, position, size);
+        return Text(node, text, style, color, alignment);
+    }
+
+    /// <summary>
+    /// A pill button with the theme's pressed and disabled looks. Primary is the orange call to action,
+    /// secondary the blue one, quiet a white button for blue backgrounds.
+    /// </summary>
+    public static Button Button(Node parent, string name, string text, ButtonKind kind,
+        Anchor anchor, Vector2 position, Vector2 size)
+    {
+        var (fill, ink) = kind switch
+        {
+            ButtonKind.Primary => (Accent, Color.White),
+            ButtonKind.Secondary => (BlueBackground, Color.White),
+            _ => (Surface, BlueBackground),
+        };
+        var node = new Node(name, parent).Place(anchor, position, size);
+        new Node("Shadow", node).Place(Anchor.Bottom, new Vector2(0, 10), size)
+            .AddComponent(new Image { Color = kind == ButtonKind.Primary ? AccentDeep : Shadow, CornerRadius = size.Y / 2, RaycastTarget = false });
+        var face = new Node("Face", node);
+        var image = face.AddComponent(new Image { Color = fill, CornerRadius = size.Y / 2 });
+        Text(new Node("Text", face), text, ButtonText, ink, TextAlignment.Center, wrap: false);
+        return node.AddComponent(new Button
+        {
+            TargetGraphic = image,
+            PressedTint = PressedTint,
+            HoverTint = HoverTint,
+            DisabledTint = new Color(0.78f, 0.8f, 0.86f, 0.75f),
+        });
+    }
+
+    /// <summary>A small rounded tag ("coming soon", "new").</summary>
+    public static Node Chip(Node parent, string name, string text, Color background, Color ink,
+        Anchor anchor, Vector2 position, Vector2 size)
+    {
+        var chip = new Node(name, parent).Place(anchor, position, size);
+        chip.AddComponent(new Image { Color = background, CornerRadius = size.Y / 2, RaycastTarget = false });
+        Text(new Node("Text", chip), text, Small with { Weight = FontWeight.Bold }, ink, TextAlignment.Center, wrap: false);
+        return chip;
+    }
+
+    /// <summary>A filled circle.</summary>
+    public static Image Circle(Node parent, string name, Anchor anchor, Vector2 position, float diameter, Color color)
+    {
+        var node = new Node(name, parent).Place(anchor, position, new Vector2(diameter, diameter));
+        return node.AddComponent(new Image { Color = color, CornerRadius = diameter / 2, RaycastTarget = false });
+    }
+
+    /// <summary>
+    /// The game's motif: a row of rounded equaliser bars of varied heights, bottom-aligned in the node. Returns
+    /// the bars so that a screen can animate them.
+    /// </summary>
+    public static Node[] Equalizer(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
+        int barCount, Color color)
+    {
+        var row = new Node(name, parent).Place(anchor, position, size);
+        var bars = new Node[barCount];
+        var slot = size.X / barCount;
+        var barWidth = slot * 0.62f;
+        for (var i = 0; i < barCount; i++)
+        {
+            var height = size.Y * EqualizerRest(i, barCount);
+            bars[i] = new Node("Bar" + i, row).Place(new Vector2(0, 1), new Vector2(0.5f, 1),
+                new Vector2(slot * (i + 0.5f), 0), new Vector2(barWidth, height));
+            bars[i].AddComponent(new Image { Color = color, CornerRadius = barWidth / 2, RaycastTarget = false });
+        }
+        return bars;
+    }
+
+    /// <summary>Height share of an equaliser bar at rest: tallest in the middle.</summary>
+    public static float EqualizerRest(int index, int count)
+    {
+        var fromCentre = MathF.Abs(index - (count - 1) / 2f) / MathF.Max(1f, (count - 1) / 2f);
+        return 1f - 0.55f * fromCentre;
+    }
+
+    /// <summary>The text colour that reads well on a screen background.</summary>
+    public static Color InkOn(ScreenBackground background) => background == ScreenBackground.White ? Ink : OnBlue;
+
+    public static Color MutedInkOn(ScreenBackground background) => background == ScreenBackground.White ? InkMuted : OnBlueMuted;
+
+    public static Color ColorOf(ScreenBackground background) =>
+        background == ScreenBackground.White ? WhiteBackground : BlueBackground;
+
+    /// <summary>
+    /// A top-to-bottom gradient as a small sprite; stretched over a rectangle, the texture filtering smooths it.
+    /// </summary>
+    public static Sprite VerticalGradient(Color top, Color bottom, int height = 256)
+    {
+        var pixels = new byte[height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var c = Color.Lerp(top, bottom, y / (float)(height - 1));
+            pixels[y * 4] = (byte)MathF.Round(c.R * 255);
+            pixels[y * 4 + 1] = (byte)MathF.Round(c.G * 255);
+            pixels[y * 4 + 2] = (byte)MathF.Round(c.B * 255);
+            pixels[y * 4 + 3] = (byte)MathF.Round(c.A * 255);
+        }
+        return new Sprite(new RgbaImage(1, height, pixels), "gradient");
+    }
+}
+
+public enum ButtonKind
+{
+    Primary,
+    Secondary,
+    Quiet,
+}
+
+/// <summary>One step of the type scale: a Vazirmatn size and weight.</summary>
+public readonly record struct TypeStyle(float Size, FontWeight Weight = FontWeight.Regular);
