@@ -14,6 +14,7 @@ internal sealed partial class LoadBackendProcess : IDisposable
     private readonly ConcurrentDictionary<string, string> _codes = new();
     private readonly TaskCompletionSource<int> _http = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<int> _udp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _disposed;
 
     private LoadBackendProcess(Process process)
     {
@@ -62,6 +63,8 @@ internal sealed partial class LoadBackendProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

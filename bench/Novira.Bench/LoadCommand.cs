@@ -45,8 +45,8 @@ public sealed class LoadCommand : IBenchCommand
 
             var sims = accounts.Select((a, i) => new LoadPlayer(a.UserId, a.Token, i, think)).ToList();
             using var drive = new CancellationTokenSource();
-            var threads = StartWorkers(sims, workers, drive.Token);
             foreach (var sim in sims) sim.Connect(backend.UdpPort, ConnectionParameters.DefaultConnectionKey);
+            var threads = StartWorkers(sims, workers, drive.Token);
 
             var connect = Stopwatch.StartNew();
             while (sims.Any(s => !s.SignedIn) && connect.Elapsed < TimeSpan.FromSeconds(60))

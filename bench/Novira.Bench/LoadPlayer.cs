@@ -203,7 +203,9 @@ internal sealed class LoadPlayer
         _nextAt = Clock() + _think * factor;
     }
 
-    private static TimeSpan Clock() => TimeSpan.FromTicks(Stopwatch.GetTimestamp() * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
+    private static readonly long Epoch = Stopwatch.GetTimestamp();
+
+    private static TimeSpan Clock() => Stopwatch.GetElapsedTime(Epoch);
 
     /// <summary>The worker's clock, the same one <see cref="Step"/> is given.</summary>
     public static TimeSpan Now => Clock();

@@ -231,12 +231,32 @@ public sealed partial class GameServer
         if (points != 0) _context.League.AddScore(playerId, points, now);
     }
 
+    private readonly Dictionary<int, (PlayerProfile Profile, long ReadAt)> _profiles = new();
+
+    /// <summary>
+    /// A participant's nickname and chat switch as matches show them. Both change only through the web API,
+    /// so a copy a few seconds old is good enough and saves reading the account for every match listed.
+    /// </summary>
+    private PlayerProfile? Profile(int accountId)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_profiles.TryGetValue(accountId, out var cached) && System.Diagnostics.Stopwatch.GetElapsedTime(cached.ReadAt, now) < ProfileLifetime)
+            return cached.Profile;
+        if (_context.Accounts.Get(accountId) is not { } account) return null;
+        var profile = new PlayerProfile(account.Nickname, account.ChatEnabled);
+        _profiles[accountId] = (profile, now);
+        return profile;
+    }
+
+    private static readonly TimeSpan ProfileLifetime = TimeSpan.FromSeconds(5);
+
+    private sealed record PlayerProfile(string Nickname, bool ChatEnabled);
+
     /// <summary>The match as <paramref name="viewerId"/> receives it, with the document packed for the wire.</summary>
     private GameInformation Information(MatchRecord match, int viewerId)
     {
-        var one = _context.Accounts.Get(match.PlayerOne);
-        var two = match.PlayerTwo != 0 ? _context.Accounts.Get(match.PlayerTwo) : null;
-        var view = MatchRules.ViewFor(match.Data, match.SideOf(viewerId));
+        var one = Profile(match.PlayerOne);
+        var two = match.PlayerTwo != 0 ? Profile(match.PlayerTwo) : null;
         return new GameInformation
         {
             GameId = match.Id,
@@ -244,7 +264,7 @@ public sealed partial class GameServer
             ParticipantTwo = match.PlayerTwo,
             ParticipantOneNickname = one?.Nickname ?? "",
             ParticipantTwoNickname = two?.Nickname ?? "",
-            Data = Compression.Compress(MatchRecord.Json(view)),
+            Data = match.PackedFor(match.SideOf(viewerId)),
             ParticipantOneChatEnabled = one?.ChatEnabled ?? false,
             ParticipantTwoChatEnabled = two?.ChatEnabled ?? false,
             IsCompleted = match.IsCompleted,

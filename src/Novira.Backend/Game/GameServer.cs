@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Novira.Backend.Storage;
 using Novira.Backend.Time;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -11,8 +12,9 @@ namespace Novira.Backend.Game;
 
 /// <summary>
 /// The game server: one LiteNetLib listener and one loop thread that owns every piece of game state. Network
-/// events, timers and work posted from other threads all run on that loop, one at a time, and every change
-/// is committed to the database before its answer is sent.
+/// events, timers and work posted from other threads all run on that loop, one at a time. Everything that
+/// arrived together runs as one batch in one database transaction, each item in a savepoint of its own, and
+/// the batch's answers go out only once it is committed: one disk flush serves every change of the batch.
 /// </summary>
 public sealed partial class GameServer : IBackendService
 {
@@ -25,7 +27,10 @@ public sealed partial class GameServer : IBackendService
     private readonly NetManager _net;
     private readonly PacketProcessor _processor = new();
     private readonly NetDataWriter _writer = new();
-    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<(Action Work, TaskCompletionSource Done)> _posted = new();
+    private readonly List<(NetPeer? Sender, Action Work)> _batch = new();
+    private readonly List<(NetPeer Peer, byte[] Payload)> _outgoing = new();
+    private readonly List<(TaskCompletionSource Done, Exception? Error)> _completions = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Dictionary<NetPeer, int> _accountOfPeer = new();
     private readonly Dictionary<int, NetPeer> _peerOfAccount = new();
@@ -36,7 +41,6 @@ public sealed partial class GameServer : IBackendService
     private Thread? _loop;
     private volatile bool _stopping;
     private NetPeer? _sender;
-    private bool _sentSinceFlush;
 
     public GameServer(BackendContext context, GameSettings? settings = null, Random? random = null)
     {
@@ -51,7 +55,7 @@ public sealed partial class GameServer : IBackendService
         };
         NetDebug.Logger ??= new QuietNetLogger();
         _listener.ConnectionRequestEvent += request => request.AcceptIfKey(_settings.ConnectionKey);
-        _listener.PeerDisconnectedEvent += (peer, _) => OnPeerDisconnected(peer);
+        _listener.PeerDisconnectedEvent += (peer, _) => _batch.Add((null, () => OnPeerDisconnected(peer)));
         _listener.NetworkReceiveEvent += OnReceive;
         _processor.HandlerFailed += e => _context.WriteLine($"Game server: a message failed: {e.Message}");
         Subscribe();
@@ -93,22 +97,11 @@ public sealed partial class GameServer : IBackendService
     /// <summary>Runs the timed work (bots, waiting matches, idle matches, the league) for the clock's current time.</summary>
     public Task TickNowAsync() => PostAsync(() => Tick(Clock.UtcNow));
 
-    /// <summary>Runs work on the loop thread and completes once it has run.</summary>
+    /// <summary>Runs work on the loop thread and completes once it has run and its changes are stored.</summary>
     public Task PostAsync(Action work)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _posted.Enqueue(() =>
-        {
-            try
-            {
-                work();
-                done.SetResult();
-            }
-            catch (Exception e)
-            {
-                done.SetException(e);
-            }
-        });
+        _posted.Enqueue((work, done));
         _wake.Set();
         return done.Task;
     }
@@ -119,29 +112,104 @@ public sealed partial class GameServer : IBackendService
         while (!_stopping)
         {
             _net.PollEvents();
-            while (_posted.TryDequeue(out var work))
-                work();
+            while (_posted.TryDequeue(out var posted))
+            {
+                var (work, done) = posted;
+                _batch.Add((null, () =>
+                {
+                    try
+                    {
+                        work();
+                        _completions.Add((done, null));
+                    }
+                    catch (Exception e)
+                    {
+                        _completions.Add((done, e));
+                        throw;
+                    }
+                }));
+            }
+
             if (Stopwatch.GetElapsedTime(lastTick) >= TickInterval)
             {
                 lastTick = Stopwatch.GetTimestamp();
-                RunGuarded(() => Tick(Clock.UtcNow));
+                _batch.Add((null, () => Tick(Clock.UtcNow)));
             }
 
-            Flush();
+            if (_batch.Count > 0) RunBatch();
             _wake.WaitOne(1);
         }
     }
 
-    private void RunGuarded(Action work)
+    /// <summary>Runs the batch in one transaction, then sends its answers; a failed commit sends none.</summary>
+    private void RunBatch()
     {
         try
         {
-            work();
+            _store.Database.Write(scope =>
+            {
+                foreach (var (sender, work) in _batch)
+                    RunItem(scope, sender, work);
+            });
         }
         catch (Exception e)
         {
-            _context.WriteLine($"Game server: timed work failed: {e.Message}");
+            _context.WriteLine($"Game server: storing a batch failed, its answers are dropped: {e.Message}");
+            _outgoing.Clear();
+            for (var i = 0; i < _completions.Count; i++)
+                _completions[i] = (_completions[i].Done, _completions[i].Error ?? e);
+            Resynchronise();
         }
+        finally
+        {
+            _batch.Clear();
+        }
+
+        foreach (var (peer, payload) in _outgoing)
+            peer.Send(payload, DeliveryMethod.ReliableOrdered);
+        if (_outgoing.Count > 0) _net.TriggerUpdate();
+        _outgoing.Clear();
+        foreach (var (done, error) in _completions)
+        {
+            if (error is null) done.SetResult();
+            else done.SetException(error);
+        }
+
+        _completions.Clear();
+    }
+
+    /// <summary>One item of a batch: its changes and answers are undone together when it fails.</summary>
+    private void RunItem(DbScope scope, NetPeer? sender, Action work)
+    {
+        var answersBefore = _outgoing.Count;
+        scope.Execute("SAVEPOINT item;");
+        _sender = sender;
+        try
+        {
+            work();
+            scope.Execute("RELEASE item;");
+        }
+        catch (Exception e)
+        {
+            scope.Execute("ROLLBACK TO item;");
+            scope.Execute("RELEASE item;");
+            _outgoing.RemoveRange(answersBefore, _outgoing.Count - answersBefore);
+            _context.WriteLine($"Game server: a message failed: {e.Message}");
+        }
+        finally
+        {
+            _sender = null;
+        }
+    }
+
+    /// <summary>After a lost batch, the matches in memory are read back from what was stored.</summary>
+    private void Resynchronise()
+    {
+        _matches.Clear();
+        _matchesOf.Clear();
+        _running.Clear();
+        _botDue.Clear();
+        LoadMatches();
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -157,18 +225,11 @@ public sealed partial class GameServer : IBackendService
         }
     }
 
-    private void Flush()
-    {
-        if (!_sentSinceFlush) return;
-        _sentSinceFlush = false;
-        _net.TriggerUpdate();
-    }
-
+    /// <summary>Queues a message; it leaves once the batch that made it is stored.</summary>
     private void Send<T>(NetPeer peer, T message) where T : class, INetMessage
     {
         _processor.Write(_writer, message);
-        peer.Send(_writer, DeliveryMethod.ReliableOrdered);
-        _sentSinceFlush = true;
+        _outgoing.Add((peer, _writer.CopyData()));
     }
 
     /// <summary>Sends to a player when online; does nothing otherwise.</summary>
@@ -183,19 +244,27 @@ public sealed partial class GameServer : IBackendService
     }
 
     /// <summary>
-    /// Registers a handler for a client message. Only the sign-in is read from a connection that has not
-    /// signed in; anything else from such a connection is dropped.
+    /// Registers a handler for a client message, run in the next batch. Only the sign-in is read from a
+    /// connection that has not signed in; anything else from such a connection is dropped.
     /// </summary>
     private void On<T>(Action<int, T> handler) where T : class, INetMessage, new() =>
-        _processor.SubscribeReusable<T>(message =>
+        _processor.SubscribeNew<T>(message =>
         {
-            if (_sender is { } peer && _accountOfPeer.TryGetValue(peer, out var accountId))
-                handler(accountId, message);
+            var peer = _sender!;
+            _batch.Add((peer, () =>
+            {
+                if (_accountOfPeer.TryGetValue(peer, out var accountId))
+                    handler(accountId, message);
+            }));
         });
 
     private void Subscribe()
     {
-        _processor.SubscribeReusable<AuthenticateMessage>(OnAuthenticate);
+        _processor.SubscribeNew<AuthenticateMessage>(message =>
+        {
+            var peer = _sender!;
+            _batch.Add((peer, () => OnAuthenticate(message)));
+        });
         On<GetSelfInformationMessage>((id, _) => OnGetSelfInformation(id));
         On<FindGameMessage>((id, _) => OnFindGame(id));
         On<PickTurnTypeMessage>(OnPickTurnType);

@@ -12,7 +12,18 @@ internal sealed class MatchRecord
     public required int Id { get; init; }
     public required int PlayerOne { get; init; }
     public int PlayerTwo { get; set; }
-    public required JsonGameData Data { get; set; }
+    private readonly string?[] _packed = new string?[3];
+    private JsonGameData _data = null!;
+
+    public required JsonGameData Data
+    {
+        get => _data;
+        set
+        {
+            _data = value;
+            Array.Clear(_packed);
+        }
+    }
     public bool IsCompleted { get; set; }
     public required long StartTime { get; init; }
     public long EndTime { get; set; }
@@ -39,10 +50,49 @@ internal sealed class MatchRecord
     public static int PowerupSlot(int round, JsonPlayer side, PowerupType kind) =>
         (round * Sides + ((int)side - 1)) * Kinds + ((int)kind - 1);
 
-    /// <summary>A deep copy of the document to change: the record itself changes only once the change is stored.</summary>
-    public JsonGameData CopyOfData() => Json(Data).ToJsonGameData();
+    /// <summary>The document as one side may see it, packed for the wire; kept until the document changes.</summary>
+    public string PackedFor(JsonPlayer viewer) =>
+        _packed[(int)viewer] ??= Compression.Compress(Json(MatchRules.ViewFor(Data, viewer)));
 
-    public static string Json(JsonGameData data) => JsonConvert.SerializeObject(data, Converter.Settings);
+    // One serializer for every document: building one per call from the settings costs ten times the writing.
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(Converter.Settings);
+
+    /// <summary>A deep copy of the document to change: the record itself changes only once the change is stored.</summary>
+    public JsonGameData CopyOfData() => new()
+    {
+        CurrentTurn = Data.CurrentTurn,
+        GameState = Data.GameState,
+        LastTurnTime = Data.LastTurnTime,
+        Prizes = Data.Prizes is { } p
+            ? new Prizes { PlayerOneCoins = p.PlayerOneCoins, PlayerOneCups = p.PlayerOneCups, PlayerTwoCoins = p.PlayerTwoCoins, PlayerTwoCups = p.PlayerTwoCups }
+            : null,
+        MusicTurns = Data.MusicTurns.Select(t => new MusicTurn
+        {
+            MusicType = t.MusicType,
+            ChoicesIds = [.. t.ChoicesIds],
+            ChoicesNames = [.. t.ChoicesNames],
+            ChosenId = t.ChosenId,
+            MusicIds = [.. t.MusicIds],
+            Options = t.Options.ToDictionary(kv => kv.Key, kv => kv.Value.ToList()),
+            OptionTypes = new Dictionary<int, OptionType>(t.OptionTypes),
+            CorrectOptions = [.. t.CorrectOptions],
+            PlayerOneResults = [.. t.PlayerOneResults],
+            PlayerTwoResults = [.. t.PlayerTwoResults],
+            TurnsInformation = t.TurnsInformation?.Select(i => new TurnInformation
+            {
+                SingerId = i.SingerId, SingerName = i.SingerName, MusicName = i.MusicName, DownloadUrl = i.DownloadUrl,
+            }).ToList(),
+            Winner = t.Winner,
+            IsCompleted = t.IsCompleted,
+        }).ToList(),
+    };
+
+    public static string Json(JsonGameData data)
+    {
+        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        Serializer.Serialize(text, data);
+        return text.ToString();
+    }
 
     public static string PackUses(byte[] uses) => Convert.ToHexString(uses);
 
