@@ -12,11 +12,3 @@ public interface INetRecord<TSelf> where TSelf : struct, INetRecord<TSelf>
 
     void Deserialize(ref PayloadReader reader);
 }
-
-/// <summary>A message class: its properties in declaration order, after the type code.</summary>
-public interface INetMessage
-{
-    void Serialize(NetDataWriter writer);
-
-    void Deserialize(ref PayloadReader reader);
-}

@@ -33,7 +33,9 @@ public sealed class PacketProcessor
     public byte[] Write<T>(T message) where T : class, INetMessage
     {
         Write(_writer, message);
-        return _writer.CopyData();
+        var payload = GC.AllocateUninitializedArray<byte>(_writer.Length);
+        _writer.AsReadOnlySpan().CopyTo(payload);
+        return payload;
     }
 
     /// <summary>Resets <paramref name="writer"/> and encodes one message into it, ready to send.</summary>
