@@ -79,7 +79,7 @@ internal static class GameScene
         loadingOverlay.SetActive(false);
 
         scene.CreateNode("SmallPopupMenu").AddComponent<SmallPopupMenu>();
-        //POPUP
+        scene.CreateNode("PopupManager").AddComponent<PopupManager>();
 
         gameManager.Configure(settings ?? new ClientSettings(), screens, loadingOverlay);
         return gameManager;

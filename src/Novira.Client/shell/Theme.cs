@@ -45,7 +45,7 @@ public static class Theme
     /// <summary>Behind popups: dims the screen and takes the clicks.</summary>
     public static readonly Color Dim = Color.Black.WithAlpha(0.55f);
     public static readonly Color Shadow = Color.FromHex("#0B1A40").WithAlpha(0.18f);
-    public static readonly Color ToastBackground = Color.FromHex("#1D2B4F").WithAlpha(0.96f);
+    public static readonly Color ToastBackground = Color.FromHex("#1D2B4F");
 
     // Type scale (Vazirmatn).
     public static readonly TypeStyle Logo = new(170, FontWeight.Bold);
