@@ -38,7 +38,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             }
             lock (slot.Lock)
             {
-                slot.Instance ??= host.Scene.Find<T>();
+                if (slot.Instance is null || slot.Instance.IsDestroyed)
+                    slot.Instance = host.Scene.Find<T>();
                 return slot.Instance;
             }
         }

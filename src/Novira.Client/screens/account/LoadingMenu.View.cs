@@ -30,7 +30,7 @@ public sealed partial class LoadingMenu
             RaycastTarget = true,
         });
 
-        _glow = new Node("Glow", _rootObject).Place(Anchor.Center, new Vector2(0, -200), new Vector2(760, 760));
+        _glow = new Node("Glow", _rootObject).Place(Anchor.Center, new Vector2(0, -150), new Vector2(760, 760));
         _glow.AddComponent(new Image { Color = Color.White.WithAlpha(0.08f), CornerRadius = 380, RaycastTarget = false });
         Theme.Circle(_glow, "Inner", Anchor.Center, Vector2.Zero, 520, Color.White.WithAlpha(0.07f));
 
