@@ -97,4 +97,24 @@ public sealed class ShellBackKeyTests : IDisposable
 
         Assert.True(_shell.Host.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(GameState.ShopMenu, "Screens/ShopMenu/Back", GameState.MainMenu)]
+    [InlineData(GameState.GameResultsMenu, "Screens/GameResultsMenu/Back", GameState.MainMenu)]
+    [InlineData(GameState.BlockChatMenu, "Screens/BlockChatMenu/Card/Back", GameState.ChatMenu)]
+    public void UnfinishedScreensOfferABackButtonThatDoesWhatTheBackKeyDoes(GameState screen, string button, GameState target)
+    {
+        _shell.GoTo(screen);
+
+        _shell.Host.Click(_shell.Host.Scene.FindNode(button)!);
+        _shell.Host.Step(3);
+
+        Assert.Equal(target, _shell.State);
+    }
+
+    [Theory]
+    [InlineData("Screens/GameMenu")]
+    [InlineData("Screens/MainMenu")]
+    public void NoBackButtonWhereTheBackKeyDoesNotLeave(string screen) =>
+        Assert.Null(_shell.Host.Scene.FindNode(screen + "/Back"));
 }

@@ -76,7 +76,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     protected override void Update()
     {
         if (Input.BackPressed)
-            OnBackKey();
+            HandleBack();
     }
 
     private IEnumerator EnterState(GameState target, bool closePopups, bool allLeaderboard)
@@ -219,7 +219,8 @@ public sealed partial class GameManager : Singleton<GameManager>
         }
     }
 
-    private void OnBackKey()
+    /// <summary>What the device back key does on the current screen.</summary>
+    internal void HandleBack()
     {
         var route = ScreenRoutes.BackKey(_gameState);
         switch (route.Action)

@@ -13,12 +13,32 @@ internal static class Placeholder
     public const string ComingSoon = "به‌زودی";
     public const string ComingSoonNote = "این بخش به‌زودی آماده می‌شود";
 
-    public static void Build(Node root, string title, string purpose, ScreenBackground background)
+    public const string BackLabel = "بازگشت";
+
+    /// <param name="state">The screen's state: it gets a back button when the back key leads somewhere from it.</param>
+    public static void Build(Node root, string title, string purpose, ScreenBackground background, GameState? state = null)
     {
         if (background == ScreenBackground.Unchanged)
             BuildOverlay(root, title, purpose);
         else
             BuildScreen(root, title, purpose, background);
+        if (state is { } from && ScreenRoutes.BackKey(from).Action is BackKeyAction.GoTo or BackKeyAction.UpdateMenuBack)
+            AddBackButton(root, background);
+    }
+
+    /// <summary>Does what the device back key does, for players with only a mouse.</summary>
+    private static void AddBackButton(Node root, ScreenBackground background)
+    {
+        var overlay = background == ScreenBackground.Unchanged;
+        var parent = overlay ? root.Find("Card")! : root;
+        var kind = overlay ? ButtonKind.Primary : background == ScreenBackground.White ? ButtonKind.Secondary : ButtonKind.Quiet;
+        var position = overlay ? new Vector2(0, 200) : new Vector2(0, -230);
+        var button = Theme.Button(parent, "Back", BackLabel, kind, Anchor.Bottom, position, new Vector2(440, Theme.ButtonHeight));
+        button.Clicked += () =>
+        {
+            Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+            Singleton<GameManager>.Instance?.HandleBack();
+        };
     }
 
     private static void BuildScreen(Node root, string title, string purpose, ScreenBackground background)

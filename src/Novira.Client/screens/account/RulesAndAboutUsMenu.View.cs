@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class RulesAndAboutUsMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "قوانین و درباره ما", "راهنمای بازی", ScreenBackground.White);
+    private void BuildView() => Placeholder.Build(Node, "قوانین و درباره ما", "راهنمای بازی", ScreenBackground.White, GameState.RulesAndAboutUsMenu);
 }

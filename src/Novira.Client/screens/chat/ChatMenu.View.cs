@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class ChatMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "گفتگو", "پیام‌های شما و حریف", ScreenBackground.White);
+    private void BuildView() => Placeholder.Build(Node, "گفتگو", "پیام‌های شما و حریف", ScreenBackground.White, GameState.ChatMenu);
 }

@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class LeaderboardMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "جدول امتیازات", "برترین بازیکنان", ScreenBackground.White);
+    private void BuildView() => Placeholder.Build(Node, "جدول امتیازات", "برترین بازیکنان", ScreenBackground.White, GameState.LeaderboardMenu);
 }

@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class ShopMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "فروشگاه", "بسته‌های سکه", ScreenBackground.White);
+    private void BuildView() => Placeholder.Build(Node, "فروشگاه", "بسته‌های سکه", ScreenBackground.White, GameState.ShopMenu);
 }

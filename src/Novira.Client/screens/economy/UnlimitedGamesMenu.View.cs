@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class UnlimitedGamesMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "بازی نامحدود", "یک روز بازی بدون محدودیت", ScreenBackground.Unchanged);
+    private void BuildView() => Placeholder.Build(Node, "بازی نامحدود", "یک روز بازی بدون محدودیت", ScreenBackground.Unchanged, GameState.UnlimitedGamesMenu);
 }

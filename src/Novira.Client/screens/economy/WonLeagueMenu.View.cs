@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class WonLeagueMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "جایزه لیگ هفتگی", "تبریک! جایزه شما آماده است", ScreenBackground.Unchanged);
+    private void BuildView() => Placeholder.Build(Node, "جایزه لیگ هفتگی", "تبریک! جایزه شما آماده است", ScreenBackground.Unchanged, GameState.WonLeagueMenu);
 }

@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class FindingGameMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "در جستجوی حریف", "چند لحظه صبر کنید", ScreenBackground.Blue);
+    private void BuildView() => Placeholder.Build(Node, "در جستجوی حریف", "چند لحظه صبر کنید", ScreenBackground.Blue, GameState.FindingGameMenu);
 }

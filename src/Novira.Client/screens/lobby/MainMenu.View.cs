@@ -5,5 +5,5 @@ namespace Menus;
 public sealed partial class MainMenu
 {
     private void BuildView() =>
-        Placeholder.Build(Node, "صفحه اصلی", "بازی‌های شما و حریف‌ها", ScreenBackground.White);
+        Placeholder.Build(Node, "صفحه اصلی", "بازی‌های شما و حریف‌ها", ScreenBackground.White, GameState.MainMenu);
 }

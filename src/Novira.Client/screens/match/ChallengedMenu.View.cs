@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class ChallengedMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "به چالش دعوت شدی", "حریف منتظر توست", ScreenBackground.Blue);
+    private void BuildView() => Placeholder.Build(Node, "به چالش دعوت شدی", "حریف منتظر توست", ScreenBackground.Blue, GameState.ChallengedMenu);
 }

@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class LoadingGameMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "آماده شو", "آهنگ‌های این دست بارگیری می‌شوند", ScreenBackground.Blue);
+    private void BuildView() => Placeholder.Build(Node, "آماده شو", "آهنگ‌های این دست بارگیری می‌شوند", ScreenBackground.Blue, GameState.LoadingGameMenu);
 }

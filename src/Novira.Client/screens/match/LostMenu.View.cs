@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class LostMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "باختی", "دفعه بعد حتما می‌بری", ScreenBackground.Unchanged);
+    private void BuildView() => Placeholder.Build(Node, "باختی", "دفعه بعد حتما می‌بری", ScreenBackground.Unchanged, GameState.LostMenu);
 }

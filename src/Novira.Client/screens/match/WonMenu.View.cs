@@ -4,5 +4,5 @@ namespace Menus;
 
 public sealed partial class WonMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "بردی!", "سکه و جام این بازی", ScreenBackground.Unchanged);
+    private void BuildView() => Placeholder.Build(Node, "بردی!", "سکه و جام این بازی", ScreenBackground.Unchanged, GameState.WonMenu);
 }
