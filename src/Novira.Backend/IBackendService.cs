@@ -43,6 +43,9 @@ public sealed class BackendContext
     public RankingStore Rankings { get; }
     public PaymentStore Payments { get; }
 
+    /// <summary>The web API's bound base address (no trailing "/"), set before any service starts.</summary>
+    public string HttpBaseUrl { get; internal set; } = "";
+
     /// <summary>The bound UDP port, set by the service that listens on it; 0 while none does.</summary>
     public int UdpPort { get; set; }
 

@@ -66,6 +66,7 @@ public sealed class LocalBackend : IAsyncDisposable
             await web.StartAsync(cancellationToken);
             var started = new List<IBackendService>();
             var backend = new LocalBackend(context, web, started, BoundPort(web));
+            context.HttpBaseUrl = backend.BaseUrl;
             try
             {
                 foreach (var create in options.Services ?? BackendServices.CreateDefault())

@@ -50,7 +50,10 @@ public sealed class GameMatchServerTests : IAsyncLifetime
         var played = await one.PlayAsync(picked, right: 4);
         Assert.Equal(NoviraGameState.PlayerTwoPlayRoundOne, played.Document().GameState);
         Assert.Equal(JsonPlayer.PlayerTwo, played.Document().CurrentTurn);
-        Assert.NotNull(played.Document().MusicTurns[0].TurnsInformation); // player one has played the round
+        var revealed = played.Document().MusicTurns[0].TurnsInformation;
+        Assert.NotNull(revealed); // player one has played the round
+        // The review's download link must reach the web API actually bound, even on an ephemeral port.
+        Assert.All(revealed, info => Assert.StartsWith($"{_backend.Backend.BaseUrl}/api/downloadmusic/", info.DownloadUrl));
 
         var joined = await two.FindAsync();
         Assert.Equal(opened.GameId, joined.GameId);

@@ -281,11 +281,7 @@ public sealed partial class GameServer : IBackendService
     private IPAddress BindAddress() =>
         _context.Options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(_context.Options.BindAddress);
 
-    private string DownloadBaseUrl()
-    {
-        var host = _context.Options.BindAddress is "0.0.0.0" or "::" ? "127.0.0.1" : _context.Options.BindAddress;
-        return $"http://{host}:{_context.Options.HttpPort}";
-    }
+    private string DownloadBaseUrl() => _context.HttpBaseUrl;
 
     /// <summary>Keeps the transport's own diagnostics off the console.</summary>
     private sealed class QuietNetLogger : INetLogger
