@@ -40,7 +40,7 @@ public static class Theme
     public static readonly Color DisabledInk = Color.FromHex("#8792A8");
     /// <summary>Multiplied into a button's colour while it is held down.</summary>
     public static readonly Color PressedTint = new(0.82f, 0.82f, 0.86f);
-    public static readonly Color HoverTint = new(1f, 1f, 1f, 0.94f);
+    public static readonly Color HoverTint = new(0.95f, 0.95f, 0.97f);
 
     /// <summary>Behind popups: dims the screen and takes the clicks.</summary>
     public static readonly Color Dim = Color.Black.WithAlpha(0.55f);
