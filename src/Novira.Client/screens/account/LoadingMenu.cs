@@ -1,25 +1,172 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Misc;
+using Network;
+using Network.WebRequestModels;
 using Novira.Engine;
+using Novira.Engine.UI;
 
 namespace Menus;
 
 /// <summary>
-/// The first screen: the splash with the logo and the progress bar. It lives on an always-active node so that
-/// the bar keeps moving while another screen is drawn over it. The start-up work (options, version check,
-/// connection) is not built yet; the bar idles.
+/// The first screen. It fetches the server options, sends an outdated app to the update screens, starts the
+/// game-server connection and fills its bar until the player's own data has arrived, then opens the lobby.
+/// The controller sits on an always-active node above its view, so the bar keeps moving while the sign-in
+/// screens are shown: the final move to 100 after a sign-in arrives then, and it opens the lobby from there.
 /// </summary>
 public sealed partial class LoadingMenu : Singleton<LoadingMenu>
 {
-    private Node _rootObject = null!;
+    public const string NetworkErrorText = "خطای شبکه";
+    public const string WebServiceErrorText = "خطای وب سرویس";
+    public const string ConnectingText = "در حال اتصال به سرور";
+    private const float PopupSeconds = 5f;
+
+    // The label rides along the bar once the bar has grown past the label's own width.
+    private const float PercentageFollowStart = 0.12f;
+    private const float PercentageTravel = 640f;
+
+    private NetworkManager? _networkManagerBehaviour;
+    private Image _fillImage = null!;
+    private Label _infoText = null!;
+    private Label _percentageText = null!;
+    private Node _loadingCanvas = null!;
+    private Vector2 _percentageBasePosition = new(-300, 0);
+    private Sequence? _lastSequence;
+    private int _percentage;
+
+    /// <summary>Draws the random steps of the bar; tests give it a seed.</summary>
+    internal Random Random { get; set; } = new();
 
     /// <summary>The screen's view root, registered for <see cref="GameState.LoadingMenu"/>.</summary>
-    internal Node RootObject => _rootObject;
+    internal Node RootObject => _loadingCanvas;
+
+    /// <summary>The status line under the bar; the connection loop writes its progress there too.</summary>
+    internal Label InfoText => _infoText;
+
+    internal Image FillImage => _fillImage;
+
+    internal Label PercentageText => _percentageText;
+
+    /// <summary>The percentage the bar shows now; it only grows.</summary>
+    internal int Percentage => _percentage;
 
     protected override void Awake() => BuildView();
 
+    protected override void Start() => VerifyVersion();
+
     protected override void Update()
     {
-        if (_rootObject.ActiveInHierarchy)
+        if (_loadingCanvas.ActiveInHierarchy)
             AnimateView((float)Time.TotalTime);
     }
+
+    protected override void LateUpdate()
+    {
+        if (_loadingCanvas.ActiveInHierarchy)
+            PlacePercentageText();
+    }
+
+    /// <summary>Fetches the options; <see cref="OnGetOptions"/> takes it from there.</summary>
+    private void VerifyVersion()
+    {
+        MoveToPercentage(Random.Next(10, 25));
+        StartSequence(WebRequestManager.SendGetOptionsRequest(OnGetOptions));
+    }
+
+    private void OnGetOptions(bool result)
+    {
+        MoveToPercentage(Random.Next(30, 40));
+        if (!result)
+        {
+            Popup(NetworkErrorText);
+            return;
+        }
+        var options = GetOptionsModel.Get();
+        if (options is not { result_code: 0 }
+            || options.ValueOfIgnoringCase(OptionKeys.LiveVersion) is not { } liveVersion
+            || options.ValueOfIgnoringCase(OptionKeys.ForceUpdate) is not { } forceUpdate)
+        {
+            Popup(WebServiceErrorText);
+            return;
+        }
+        // An unreadable version or flag would leave the player stuck on a silent screen: say so instead.
+        if (!TryReadVersionNumber(Host.App.Version, out var appVersion)
+            || !TryReadVersionNumber(liveVersion, out var liveVersionNumber)
+            || !bool.TryParse(forceUpdate, out var forced))
+        {
+            Log.Warning($"Unreadable version check: app '{Host.App.Version}', live '{liveVersion}', forced '{forceUpdate}'.");
+            Popup(WebServiceErrorText);
+            return;
+        }
+
+        Singleton<ShopMenu>.Instance?.FillShopData();
+        Singleton<GameMenu>.Instance?.FillPowerupsData();
+
+        if (appVersion >= liveVersionNumber)
+            EstablishServerConnection();
+        else
+            GoTo(forced ? GameState.ForceUpdateMenu : GameState.OptionalUpdateMenu);
+    }
+
+    /// <summary>
+    /// A dotted version read as one number with the dots left out ("1.4.2" is 142, "1.4.10" is 1410): the
+    /// game has always compared versions this way, and the server's "live_version" is written for it.
+    /// </summary>
+    internal static bool TryReadVersionNumber(string version, out int number) =>
+        int.TryParse(version.Replace(".", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out number);
+
+    /// <summary>Starts the connection; without stored credentials the player signs in first.</summary>
+    public void EstablishServerConnection()
+    {
+        MoveToPercentage(Random.Next(50, 75));
+        _infoText.Text = ConnectingText;
+        _networkManagerBehaviour ??= Singleton<NetworkManager>.Instance;
+        if (_networkManagerBehaviour is not null)
+        {
+            _networkManagerBehaviour.InfoText = _infoText;
+            _networkManagerBehaviour.Enabled = true;
+        }
+        if (Singleton<GameManager>.Instance is { } gameManager && !gameManager.IsAuthenticated(out _))
+            gameManager.SetGameState(GameState.StartMenu, closePopups: false, allLeaderboard: true);
+    }
+
+    /// <summary>Moves the bar up to <paramref name="percentage"/>; at 100 it then opens the lobby.</summary>
+    public void MoveToPercentage(int percentage)
+    {
+        StopSequence(_lastSequence);
+        _lastSequence = StartSequence(Progress(percentage));
+    }
+
+    private IEnumerator Progress(int target)
+    {
+        while (_percentage < target)
+        {
+            yield return Wait.Seconds(0.0001f + (float)Random.NextDouble() * (0.015f - 0.0001f));
+            _percentage++;
+            _fillImage.FillAmount = _percentage / 100f;
+        }
+        if (_percentage == 100)
+        {
+            yield return Wait.Seconds(0.1f);
+            GoTo(GameState.MainMenu);
+        }
+    }
+
+    private void PlacePercentageText()
+    {
+        var fill = _fillImage.FillAmount;
+        // Rounded up, with a hair of slack so that 0.07 * 100 in floating point still reads 7.
+        var shown = (int)MathF.Ceiling(fill * 100f - 0.001f);
+        _percentageText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", shown);
+        var position = _percentageBasePosition;
+        if (fill > PercentageFollowStart)
+            position.X += (fill - PercentageFollowStart) * PercentageTravel;
+        _percentageText.Node.LocalPosition = position;
+    }
+
+    private static void GoTo(GameState state) =>
+        Singleton<GameManager>.Instance?.SetGameState(state, closePopups: false, allLeaderboard: true);
+
+    private static void Popup(string text) => Singleton<PopupManager>.Instance?.DisplayPopup(text, PopupSeconds);
 }

@@ -4,11 +4,13 @@ using Novira.Engine;
 namespace Menus;
 
 /// <summary>
-/// The controller of the two update screens, optional and forced; each has its own view root. A titled
-/// placeholder until the update check is built.
+/// The controller of the two update screens, drawn over the loading screen. The optional one lets the player
+/// carry on (close button or back key); the forced one only offers the store page.
 /// </summary>
 public sealed partial class UpdateMenu : Singleton<UpdateMenu>
 {
+    public const string StorePagePrefix = "market://details?id=";
+
     private Node _optionalUpdateView = null!;
     private Node _forceUpdateView = null!;
 
@@ -20,6 +22,26 @@ public sealed partial class UpdateMenu : Singleton<UpdateMenu>
 
     protected override void Awake() => BuildView();
 
+    /// <summary>Opens the game's page in the store.</summary>
+    public void OnUpdateButton()
+    {
+        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        Host.Urls.Open(StorePagePrefix + Host.App.PackageIdentifier);
+    }
+
+    /// <summary>Carries on without updating.</summary>
+    public void OnCloseButton()
+    {
+        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        ContinueWithoutUpdate();
+    }
+
     /// <summary>The back key on the optional update: carry on without updating.</summary>
-    public void OnBackButton() => Singleton<GameManager>.Instance?.SetGameState(GameState.LoadingMenu);
+    public void OnBackButton() => ContinueWithoutUpdate();
+
+    private static void ContinueWithoutUpdate()
+    {
+        Singleton<GameManager>.Instance?.SetGameState(GameState.LoadingMenu, closePopups: false, allLeaderboard: true);
+        Singleton<LoadingMenu>.Instance?.EstablishServerConnection();
+    }
 }

@@ -12,4 +12,10 @@ public sealed partial class ShopMenu : Singleton<ShopMenu>
     {
         Log.Debug("ShopMenu.Activated: the screen is a placeholder so far.");
     }
+
+    /// <summary>Fills the coin plans and the video reward from the options. Placeholder until the screen is built: logs the call.</summary>
+    public void FillShopData()
+    {
+        Log.Debug("ShopMenu.FillShopData: the screen is a placeholder so far.");
+    }
 }

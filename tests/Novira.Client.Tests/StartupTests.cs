@@ -1,0 +1,244 @@
+using System.Runtime.CompilerServices;
+using Menus;
+using Misc;
+using Network;
+using Novira.Backend;
+using Novira.Client.Platform;
+using Novira.Engine;
+using Novira.Engine.Media;
+using Novira.Engine.UI;
+
+namespace Novira.Client.Tests;
+
+/// <summary>
+/// The whole client on a headless host, pointed at a web API (and optionally a game server) on loopback.
+/// Real traffic completes in real time, so waiting means stepping frames, a bounded number of them.
+/// </summary>
+internal sealed class GameClient : IDisposable
+{
+    private const int MaxFrames = 20_000;
+    private readonly List<GameState> _visited = [];
+
+    public GameClient(string webAddress, string? dataFolder = null, string serverAddress = "", int serverPort = 7376,
+        string version = "1.4.0")
+    {
+        Host = new HeadlessHost(new HeadlessHostOptions
+        {
+            DataFolder = dataFolder,
+            App = new AppInfo(version, AppInfo.DefaultPackageIdentifier),
+        });
+        WebRequestManager.BaseAddress = new Uri(webAddress);
+        var settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort };
+        Game = GameScene.Build(Host, settings);
+        Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameManager Game { get; }
+
+    public GameState State => Game.GetGameState();
+
+    /// <summary>Every state the game was in, in order, each once per stay (sampled every frame).</summary>
+    public IReadOnlyList<GameState> Visited => _visited;
+
+    public LoadingMenu Loading => Singleton<LoadingMenu>.Instance!;
+
+    public T Screen<T>() where T : Component => Host.Scene.Find<T>()!;
+
+    public string PopupText => Singleton<PopupManager>.Instance!.PopupText.Text;
+
+    public bool LoadingOverlayShown => Host.Scene.FindNode("LoadingOverlay")!.ActiveSelf;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step();
+            if (_visited.Count == 0 || _visited[^1] != State)
+                _visited.Add(State);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test when it never does.</summary>
+    public void StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string? what = null)
+    {
+        for (var frame = 0; frame < MaxFrames; frame++)
+        {
+            if (condition())
+                return;
+            Step();
+            // Give the exchange on the thread pool a moment; the frame itself never waits for it.
+            Thread.Sleep(1);
+        }
+        Assert.Fail($"Never happened: {what} (state {State}, popup '{PopupText}')");
+    }
+
+    /// <summary>Taps a node as a player would, and lets the tap be handled.</summary>
+    public void Tap(Node node)
+    {
+        Host.Click(node);
+        Step();
+    }
+
+    public void Tap(Component component) => Tap(component.Node);
+
+    /// <summary>Taps the field and types into it.</summary>
+    public void Type(InputField field, string text)
+    {
+        Tap(field);
+        Host.TypeText(text);
+        Step();
+    }
+
+    /// <summary>Taps somewhere harmless, which ends the editing of a focused field.</summary>
+    public void TapAway()
+    {
+        Host.Click(new System.Numerics.Vector2(540, 1880));
+        Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A local back end with its game server, in-process on free loopback ports.</summary>
+internal sealed class TestBackend : IAsyncDisposable
+{
+    private TestBackend(string folder, LocalBackend backend)
+    {
+        Folder = folder;
+        Backend = backend;
+    }
+
+    public string Folder { get; }
+
+    public LocalBackend Backend { get; }
+
+    public static async Task<TestBackend> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "novira-signin-backend-" + Guid.NewGuid().ToString("N"));
+        var backend = await LocalBackend.StartAsync(new LocalBackendOptions
+        {
+            DataDir = folder,
+            HttpPort = 0,
+            UdpPort = 0,
+            Console = TextWriter.Null,
+        });
+        return new TestBackend(folder, backend);
+    }
+
+    public GameClient Client(string? dataFolder = null) =>
+        new(Backend.BaseUrl, dataFolder, "127.0.0.1", Backend.UdpPort);
+
+    /// <summary>The last code the back end "sent" to this number.</summary>
+    public string LastSmsCode(string phone) =>
+        File.ReadAllLines(Path.Combine(Folder, "sms.log")).Last(l => l.StartsWith($"SMS {phone} ", StringComparison.Ordinal)).Split(' ')[2];
+
+    public async ValueTask DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
+
+/// <summary>
+/// A player's road from the first screen to the lobby, on the whole client and the real back end: sign-up with
+/// the code from the SMS log, registration with an avatar, the credentials kept for the next start.
+/// </summary>
+[Collection(WebClientCollection.Name)]
+public sealed class StartupTests : IAsyncLifetime
+{
+    private readonly string _clientFolder = Path.Combine(Path.GetTempPath(), "novira-signin-client-" + Guid.NewGuid().ToString("N"));
+    private TestBackend _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        if (Directory.Exists(_clientFolder))
+            Directory.Delete(_clientFolder, recursive: true);
+    }
+
+    [Fact]
+    public void ANewPlayerSignsUpRegistersAndReachesTheLobbyThenARestartGoesStraightThere()
+    {
+        const string phone = "09123334455";
+        var avatar = Path.Combine(_clientFolder, "my picture.png");
+        Directory.CreateDirectory(_clientFolder);
+        File.WriteAllBytes(avatar, ImageCodec.EncodePng(new RgbaImage(120, 80)));
+
+        using (var client = _backend.Client(_clientFolder))
+        {
+            client.StepUntil(() => client.State == GameState.StartMenu);
+            client.Tap(client.Host.Scene.FindNode("Screens/StartMenu/Content/LoginRegisterButton")!);
+            Assert.Equal(GameState.PhoneNumberMenu, client.State);
+
+            SubmitPhoneNumber(client, phone);
+            SubmitCode(client, _backend.LastSmsCode(phone));
+            client.StepUntil(() => client.State == GameState.LoginRegisterMenu);
+
+            var register = client.Screen<LoginRegisterMenu>();
+            client.Type(register.NicknameInput, "سارا");
+            client.Type(register.UsernameInput, "sara_1");
+            client.TapAway();
+            client.StepUntil(() => register.ValidImage.ActiveSelf);
+            client.Tap(client.Host.Scene.FindNode("Screens/LoginRegisterMenu/Content/Avatar")!);
+            client.Host.DropFiles(avatar);
+            client.StepUntil(() => register.AvatarData is not null);
+            client.Tap(register.SubmitButton);
+
+            client.StepUntil(() => client.State == GameState.MainMenu && !client.LoadingOverlayShown);
+            var lobby = client.Screen<MainMenu>();
+            client.StepUntil(() => lobby.NicknameText.Text == "سارا");
+            Assert.Equal("200", lobby.CoinsText.Text);
+
+            var userId = client.Host.Preferences.GetInt(GameManager.UserIdKey);
+            var account = _backend.Backend.Context.Accounts.Get(userId)!;
+            Assert.Equal(("سارا", "sara_1", phone, true), (account.Nickname, account.Username, account.Phone, account.HasAvatar));
+            Assert.NotNull(_backend.Backend.Context.Accounts.Authenticate(userId, client.Host.Preferences.GetString(GameManager.TokenKey)));
+        }
+
+        using var again = _backend.Client(_clientFolder);
+        again.StepUntil(() => again.State == GameState.MainMenu);
+        Assert.Equal([GameState.LoadingMenu, GameState.MainMenu], again.Visited);
+        Assert.Equal(100, again.Loading.Percentage);
+    }
+
+    [Fact]
+    public void AnExistingAccountSignsInOnTheCodeScreenWithoutRegistering()
+    {
+        const string phone = "09127778899";
+        var (existing, _) = _backend.Backend.Context.Accounts.Create(phone, "old_hand", "کاوه", 0, null,
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+
+        using var client = _backend.Client(_clientFolder);
+        client.StepUntil(() => client.State == GameState.StartMenu);
+        client.Game.SetGameState(GameState.PhoneNumberMenu);
+        client.Step(2);
+        SubmitPhoneNumber(client, phone);
+        SubmitCode(client, _backend.LastSmsCode(phone));
+
+        client.StepUntil(() => client.State == GameState.MainMenu);
+        Assert.DoesNotContain(GameState.LoginRegisterMenu, client.Visited);
+        Assert.Equal(existing.Id, client.Host.Preferences.GetInt(GameManager.UserIdKey));
+        client.StepUntil(() => client.Screen<MainMenu>().NicknameText.Text == "کاوه");
+    }
+
+    private static void SubmitPhoneNumber(GameClient client, string phone)
+    {
+        var phoneMenu = client.Screen<PhoneNumberMenu>();
+        client.Type(phoneMenu.PhoneNumberInputField, phone);
+        client.Tap(phoneMenu.SubmitButton);
+        client.StepUntil(() => client.State == GameState.VerificationNumberMenu);
+        Assert.Equal(phone, client.Screen<VerificationNumberMenu>().PhoneNumberText.Text);
+    }
+
+    private static void SubmitCode(GameClient client, string code)
+    {
+        var verification = client.Screen<VerificationNumberMenu>();
+        client.Type(verification.CodeInput, code);
+        client.Tap(verification.SubmitButton);
+        client.StepUntil(() => !client.LoadingOverlayShown);
+    }
+}
