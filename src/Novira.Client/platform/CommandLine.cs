@@ -17,7 +17,7 @@ public sealed class CommandLine
     public IReadOnlyDictionary<string, string> SettingOverrides { get; private init; } = new Dictionary<string, string>();
 
     public static string Usage =>
-        "Usage: Novira.Client [--data-dir DIR] [--state NAME] [--screenshot FILE [--frames N]] [--SETTING VALUE ...]\n" +
+        "Usage: Novira.Client [--data-dir DIR] [--state NAME] [--screenshot FILE [--frames N]] [--server HOST[:PORT]] [--web URL] [--SETTING VALUE ...]\n" +
         "Settings: " + string.Join(", ", ClientSettings.Keys.Select(k => "--" + k.Replace('_', '-')));
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -50,6 +50,12 @@ public sealed class CommandLine
                 case "--state":
                     state = ParseState(Value());
                     break;
+                case "--server":
+                    AddServer(Value(), overrides);
+                    break;
+                case "--web":
+                    overrides["web_api_base_url"] = Value();
+                    break;
                 default:
                     var key = option.StartsWith("--", StringComparison.Ordinal) ? option[2..].Replace('-', '_') : "";
                     if (!ClientSettings.Keys.Contains(key))
@@ -68,6 +74,18 @@ public sealed class CommandLine
             ShowHelp = help,
             SettingOverrides = overrides,
         };
+    }
+
+    /// <summary>A remote game server as "HOST" or "HOST:PORT".</summary>
+    private static void AddServer(string text, Dictionary<string, string> overrides)
+    {
+        var colon = text.LastIndexOf(':');
+        var host = colon < 0 ? text : text[..colon];
+        if (host.Length == 0)
+            throw new ArgumentException($"--server needs HOST or HOST:PORT, not '{text}'");
+        overrides["server_address"] = host;
+        if (colon >= 0)
+            overrides["server_port"] = text[(colon + 1)..];
     }
 
     private static int ParseFrames(string text) =>

@@ -57,6 +57,7 @@ internal static class GameScene
         var managers = scene.CreateNode("Managers");
         new Node("AudioManager", managers).AddComponent(new AudioManager { SoundFolder = soundFolder });
         var gameManager = new Node("GameManager", managers).AddComponent<GameManager>();
+        Network.ServerNodes.AddTo(managers);
 
         var screensRoot = scene.CreateNode("Screens");
         var screens = new List<GameStateInfo>();

@@ -6,4 +6,10 @@ namespace Menus;
 public sealed partial class CollectDailyRewardsMenu : Singleton<CollectDailyRewardsMenu>
 {
     protected override void Awake() => BuildView();
+
+    /// <summary>The server's answer to collecting the reward. Placeholder until the screen is built: logs the call.</summary>
+    public void OnAnswerReceived(bool succeeded)
+    {
+        Log.Debug($"CollectDailyRewardsMenu.OnAnswerReceived({succeeded}): the screen is a placeholder so far.");
+    }
 }

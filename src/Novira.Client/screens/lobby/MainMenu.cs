@@ -1,14 +1,40 @@
+using System.Globalization;
 using Misc;
+using Novira.Engine.UI;
+using Novira.Shared.Network;
 
 namespace Menus;
 
 /// <summary>
 /// The lobby: the player's summary, the match list and the buttons to a new match, the shop, the leaderboard and
-/// the settings. A titled placeholder until the lobby itself is built.
+/// the settings. Until the lobby itself is built it shows the signed-in player's nickname, avatar, coins and cups
+/// from the session's notifications, so that the road from sign-in to here can be seen.
 /// </summary>
 public sealed partial class MainMenu : Singleton<MainMenu>
 {
-    protected override void Awake() => BuildView();
+    private SelfInformation _selfInformation;
+
+    protected override void Awake()
+    {
+        BuildView();
+        if (Singleton<GameManager>.Instance is { } gameManager)
+        {
+            gameManager.OnRefreshSelfInformation += OnRefreshSelfInformation;
+            gameManager.OnRefreshProfileImage += OnRefreshProfileImage;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Singleton<GameManager>.Instance is { } gameManager)
+        {
+            gameManager.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+            gameManager.OnRefreshProfileImage -= OnRefreshProfileImage;
+        }
+        base.OnDestroy();
+    }
+
+    protected override void Update() => AnimateView((float)Time.TotalTime);
 
     /// <summary>Called by the screen sequence before the lobby is switched on.</summary>
     public void Pre()
@@ -21,5 +47,32 @@ public sealed partial class MainMenu : Singleton<MainMenu>
     {
         // The real lobby hides the loading overlay when fresh player data arrives; the placeholder has none to wait for.
         Singleton<GameManager>.Instance?.SetLoadingState(false);
+    }
+
+    /// <summary>Presence changed while the lobby is current. Placeholder until the lobby is built: logs the call.</summary>
+    public void RefreshOnlineStatuses(int[] onlinePlayers)
+    {
+        Log.Debug($"MainMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
+    }
+
+    private void OnRefreshSelfInformation(SelfInformation selfInformation)
+    {
+        _selfInformation = selfInformation;
+        var nickname = _selfInformation.Nickname ?? "";
+        foreach (var text in nicknameTexts)
+            text.Text = nickname;
+        usernameText.Text = string.IsNullOrEmpty(_selfInformation.Username) ? "" : "@" + _selfInformation.Username;
+        initialText.Text = nickname.Length > 0 ? nickname[..StringInfo.GetNextTextElementLength(nickname)] : "";
+        coinsText.Text = _selfInformation.Coins.ToString(CultureInfo.InvariantCulture);
+        cupsText.Text = _selfInformation.Cups.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnRefreshProfileImage(Sprite picture)
+    {
+        foreach (var image in profilePictures)
+        {
+            image.Sprite = picture;
+            image.Node.SetActive(true);
+        }
     }
 }

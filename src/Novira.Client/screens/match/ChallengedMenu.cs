@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Shared.Network;
 
 namespace Menus;
 
@@ -11,5 +12,17 @@ public sealed partial class ChallengedMenu : Singleton<ChallengedMenu>
     public void Activated()
     {
         Log.Debug("ChallengedMenu.Activated: the screen is a placeholder so far.");
+    }
+
+    /// <summary>Fills the screen for the joined match. Placeholder until the screen is built: logs the call.</summary>
+    public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
+    {
+        Log.Debug($"ChallengedMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}): the screen is a placeholder so far.");
+    }
+
+    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
+    public void RefreshOnlineStatuses(int[] onlinePlayers)
+    {
+        Log.Debug($"ChallengedMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
     }
 }

@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Shared.Network;
 
 namespace Menus;
 
@@ -17,5 +18,11 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
     public void Activated()
     {
         Log.Debug("ChooseMusicTypeMenu.Activated: the screen is a placeholder so far.");
+    }
+
+    /// <summary>Fills the screen for one match before it is shown. Placeholder until the screen is built: logs the call.</summary>
+    public void FillWithGameData(int gameId, JsonGameData gameData)
+    {
+        Log.Debug($"ChooseMusicTypeMenu.FillWithGameData({gameId}, {gameData.GameState}): the screen is a placeholder so far.");
     }
 }

@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Shared.Models;
 
 namespace Menus;
 
@@ -11,5 +12,23 @@ public sealed partial class GameMenu : Singleton<GameMenu>
     public void Activated()
     {
         Log.Debug("GameMenu.Activated: the screen is a placeholder so far.");
+    }
+
+    /// <summary>The server accepted the played round. Placeholder until the screen is built: logs the call.</summary>
+    public void OnAnswerReceived(PlayTurnAnswerMessage args)
+    {
+        Log.Debug($"GameMenu.OnAnswerReceived({args.GameInformation.GameId}): the screen is a placeholder so far.");
+    }
+
+    /// <summary>The answer to a powerup, while this screen is current. Placeholder until the screen is built: logs the call.</summary>
+    public void OnUsePowerupAnswerReceived(UsePowerupAnswerMessage args)
+    {
+        Log.Debug($"GameMenu.OnUsePowerupAnswerReceived({args.PowerupType}, {args.Succeeded}): the screen is a placeholder so far.");
+    }
+
+    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
+    public void RefreshOnlineStatuses(int[] onlinePlayers)
+    {
+        Log.Debug($"GameMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
     }
 }

@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Shared.Network;
 
 namespace Menus;
 
@@ -11,5 +12,17 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>
     public void Activated()
     {
         Log.Debug("GameResultsMenu.Activated: the screen is a placeholder so far.");
+    }
+
+    /// <summary>Fills the board for one match before it is shown. Placeholder until the screen is built: logs the call.</summary>
+    public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
+    {
+        Log.Debug($"GameResultsMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}): the screen is a placeholder so far.");
+    }
+
+    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
+    public void RefreshOnlineStatuses(int[] onlinePlayers)
+    {
+        Log.Debug($"GameResultsMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
     }
 }

@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Shared.Network;
 
 namespace Menus;
 
@@ -6,4 +7,22 @@ namespace Menus;
 public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>
 {
     protected override void Awake() => BuildView();
+
+    /// <summary>Fills the screen for the round about to be played. Placeholder until the screen is built: logs the call.</summary>
+    public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
+    {
+        Log.Debug($"LoadingGameMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}): the screen is a placeholder so far.");
+    }
+
+    /// <summary>The server accepted the start of the round. Placeholder until the screen is built: logs the call.</summary>
+    public void CanStartRound()
+    {
+        Log.Debug("LoadingGameMenu.CanStartRound: the screen is a placeholder so far.");
+    }
+
+    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
+    public void RefreshOnlineStatuses(int[] onlinePlayers)
+    {
+        Log.Debug($"LoadingGameMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
+    }
 }

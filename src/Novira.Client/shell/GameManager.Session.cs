@@ -1,0 +1,169 @@
+using System.Globalization;
+using Menus;
+using Network;
+using Novira.Client.Platform;
+using Novira.Engine.UI;
+using Novira.Shared.Models;
+using Novira.Shared.Network;
+
+namespace Misc;
+
+// What the client knows about the signed-in player: the account state, the match list, the display names of
+// opponents and the players online. Refreshed by the game server's answers; screens hear about it through the
+// three notifications, to which they subscribe when they are created.
+public sealed partial class GameManager
+{
+    public const string UserIdKey = "user_id";
+    public const string TokenKey = "token";
+
+    private SelfInformation _selfInformation;
+    private GameInformation[] _gamesInformations = [];
+    private int[]? _onlinePlayers;
+    private Dictionary<int, string> _nicknames = null!;
+
+    public event Action<SelfInformation>? OnRefreshSelfInformation;
+
+    public event Action<GameInformation[]>? OnRefreshGamesInformation;
+
+    public event Action<Sprite>? OnRefreshProfileImage;
+
+    /// <summary>The push-notification client, started on the first frame.</summary>
+    public PushNotificationClient Push { get; } = new();
+
+    /// <summary>The analytics client with crash reporting, built on the first frame.</summary>
+    public AnalyticsClient? Analytics { get; private set; }
+
+    partial void AwakeSession() => _nicknames = new Dictionary<int, string>();
+
+    partial void StartSession()
+    {
+        Push.StartInit(Settings.PushAppId, projectNumber: null)
+            .HandleNotificationOpened(_ => { })
+            .InFocusDisplaying(PushNotificationClient.FocusDisplay.Notification)
+            .EndInit(Log);
+        Analytics = new AnalyticsClient.Builder()
+            .WithCrashReporting(true)
+            .WithLogEnabled(true)
+            .WithLogLevel(Novira.Engine.LogLevel.Info)
+            .WithInAppMessaging(false)
+            .Build(Settings.AnalyticsApiKey, Host);
+    }
+
+    /// <summary>Reads the stored credentials; true when both an account id and a token are stored.</summary>
+    public bool IsAuthenticated(out AuthenticationData data)
+    {
+        data = new AuthenticationData
+        {
+            UserId = Host.Preferences.GetInt(UserIdKey, 0),
+            Token = Host.Preferences.GetString(TokenKey, ""),
+        };
+        return data.UserId != 0 && data.Token.Length > 0;
+    }
+
+    /// <summary>Takes in a self-information answer (successful or not): account state, matches, nicknames.</summary>
+    public void RefreshSelfInformation(GetSelfInformationAnswerMessage args)
+    {
+        _selfInformation = args.Information;
+        // The answer object is overwritten by the next arrival, so the list is our own copy.
+        _gamesInformations = (GameInformation[])args.GamesInformations.Clone();
+        for (var i = 0; i < _gamesInformations.Length; i++)
+        {
+            ref var game = ref _gamesInformations[i];
+            game.Data = Compression.Decompress(game.Data);
+            RememberOpponentNickname(game);
+        }
+        OnRefreshSelfInformation?.Invoke(_selfInformation);
+        OnRefreshGamesInformation?.Invoke(_gamesInformations);
+        // Without a web API (a remote game server given alone) there is no picture to fetch.
+        if (WebRequestManager.BaseAddress is not null)
+            StartSequence(WebRequestManager.SendGetProfilePictureRequest(_selfInformation.PlayerId, OnOwnPictureLoaded));
+    }
+
+    private void RememberOpponentNickname(in GameInformation game)
+    {
+        var opponentIsOne = _selfInformation.PlayerId != game.ParticipantOne;
+        var opponentId = opponentIsOne ? game.ParticipantOne : game.ParticipantTwo;
+        // A match still waiting for its second player has no opponent yet.
+        if (opponentId != 0)
+            _nicknames[opponentId] = opponentIsOne ? game.ParticipantOneNickname : game.ParticipantTwoNickname;
+    }
+
+    private void OnOwnPictureLoaded(byte[]? bytes)
+    {
+        if (bytes is null)
+            return;
+        NotifyProfileImageChange(Sprite.Decode(bytes, $"user_{_selfInformation.PlayerId.ToString(CultureInfo.InvariantCulture)}"));
+    }
+
+    /// <summary>
+    /// Opens a match the server found: the category screen when the player opened it and must choose round one,
+    /// the challenge screen when the player joined a waiting match, the results board otherwise.
+    /// </summary>
+    public void ProcessFindGameResult(GameInformation gameInformation)
+    {
+        var copy = gameInformation;
+        copy.Data = Compression.Decompress(copy.Data);
+        var gameData = copy.Data.ToJsonGameData();
+        if (_selfInformation.PlayerId == copy.ParticipantOne)
+        {
+            if (gameData.GameState == NoviraGameState.PlayerOneChooseMusicTypeForRoundOne)
+            {
+                Singleton<ChooseMusicTypeMenu>.Instance?.FillWithGameData(copy.GameId, gameData);
+                SetGameState(GameState.ChooseMusicTypeMenu, false, true);
+                return;
+            }
+        }
+        else if (gameData.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
+        {
+            Singleton<ChallengedMenu>.Instance?.FillWithGameInformation(copy, gameData);
+            SetGameState(GameState.ChallengedMenu, false, true);
+            return;
+        }
+        Singleton<GameResultsMenu>.Instance?.FillWithGameInformation(copy, gameData);
+        SetGameState(GameState.GameResultsMenu, false, true);
+    }
+
+    /// <summary>Shows a match opened from the match list on the results board (its Data as received, packed).</summary>
+    public void DisplayGameResults(GameInformation gameInformation)
+    {
+        var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
+        Singleton<GameResultsMenu>.Instance?.FillWithGameInformation(gameInformation, gameData);
+        SetGameState(GameState.GameResultsMenu, false, true);
+    }
+
+    /// <summary>Stores who is online and tells the current screen when it shows presence.</summary>
+    public void NotifyOnlineListChange(int[] onlinePlayers)
+    {
+        _onlinePlayers = onlinePlayers;
+        switch (_gameState)
+        {
+            case GameState.MainMenu:
+                Singleton<MainMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
+                break;
+            case GameState.LoadingGameMenu:
+                Singleton<LoadingGameMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
+                break;
+            case GameState.GameMenu:
+                Singleton<GameMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
+                break;
+            case GameState.GameResultsMenu:
+                Singleton<GameResultsMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
+                break;
+            case GameState.ChallengedMenu:
+                Singleton<ChallengedMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
+                break;
+            case GameState.ChatMenu:
+                Singleton<ChatMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
+                break;
+        }
+    }
+
+    /// <summary>The ids of the players online, or null before the first presence update.</summary>
+    public int[]? GetOnlinePlayers() => _onlinePlayers;
+
+    /// <summary>Tells the screens that show the player's picture about a new one.</summary>
+    public void NotifyProfileImageChange(Sprite image) => OnRefreshProfileImage?.Invoke(image);
+
+    /// <summary>The display name last seen for a player, or "" for one never seen.</summary>
+    public string GetUserNickname(int userId) => _nicknames.TryGetValue(userId, out var nickname) ? nickname : "";
+}
