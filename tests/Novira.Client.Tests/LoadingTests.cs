@@ -1,0 +1,263 @@
+using System.Text.Json;
+using Menus;
+using Misc;
+using Network;
+using Novira.Engine;
+
+namespace Novira.Client.Tests;
+
+/// <summary>
+/// The start-up of the whole client against a web API on loopback that answers the options however a test
+/// needs: the version check, its failures, the progress bar and the update panels.
+/// </summary>
+[Collection(WebClientCollection.Name)]
+public sealed class LoadingTests : IDisposable
+{
+    private const string OptionsPath = "/api/getoptions";
+    private readonly FaultServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static string Options(params (string Key, string Value)[] options) => JsonSerializer.Serialize(new
+    {
+        result_code = 0,
+        result_message = "",
+        options = options.Select((o, i) => new { optionId = i + 1, key = o.Key, value = o.Value }),
+        league_end_time = 0,
+    });
+
+    private static string VersionOptions(string liveVersion, string forceUpdate) =>
+        Options(("start_game_coins_needed", "20"), ("live_version", liveVersion), ("force_update", forceUpdate));
+
+    private GameClient Start(string appVersion = "1.4.2") => new(_server.BaseAddress, version: appVersion);
+
+    private static bool ConnectionEnabled => Singleton<NetworkManager>.Instance!.Enabled;
+
+    /// <summary>Holds the options answer back for good, so that only the test moves the bar.</summary>
+    private void HoldOptions() =>
+        _server.On(OptionsPath, _ => new TaskCompletionSource<FaultReply>(TaskCreationOptions.RunContinuationsAsynchronously).Task);
+
+    public static TheoryData<string, string, string, GameState> Versions => new()
+    {
+        // app version, "live_version", "force_update", where the start-up goes
+        { "1.4.2", "1.4.2", "false", GameState.StartMenu },
+        { "1.4.2", "1.4.1", "true", GameState.StartMenu },
+        // The dots are dropped and the digits compared as one number: 142 < 1410, but 142 > 15.
+        { "1.4.2", "1.4.10", "false", GameState.OptionalUpdateMenu },
+        { "1.4.2", "1.5", "true", GameState.StartMenu },
+        { "1.4.2", "1.4.3", "True", GameState.ForceUpdateMenu },
+        { "1.4.2", "1.4.3", "FALSE", GameState.OptionalUpdateMenu },
+    };
+
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void TheVersionCheckStartsTheConnectionOrOpensAnUpdatePanel(string app, string live, string force, GameState expected)
+    {
+        _server.On(OptionsPath, FaultReply.Json(VersionOptions(live, force)));
+        using var client = Start(app);
+
+        client.StepUntil(() => client.State != GameState.LoadingMenu);
+
+        Assert.Equal(expected, client.State);
+        Assert.Equal(expected == GameState.StartMenu, ConnectionEnabled);
+        if (expected == GameState.StartMenu)
+            Assert.Equal(LoadingMenu.ConnectingText, client.Loading.InfoText.Text);
+    }
+
+    [Fact]
+    public void OptionKeysAreFoundInAnyLetterCaseAndTheFirstOneCounts()
+    {
+        _server.On(OptionsPath, FaultReply.Json(Options(("LIVE_VERSION", "1.4.10"), ("live_version", "1.0.0"), ("Force_Update", "false"))));
+        using var client = Start("1.4.2");
+
+        client.StepUntil(() => client.State != GameState.LoadingMenu);
+
+        Assert.Equal(GameState.OptionalUpdateMenu, client.State);
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // app version, options answer, popup
+        { "1.4.2", Options(("force_update", "false")), LoadingMenu.WebServiceErrorText },
+        { "1.4.2", Options(("live_version", "1.4.2")), LoadingMenu.WebServiceErrorText },
+        { "1.4.2", """{"result_code":3,"result_message":"down","options":[{"key":"live_version","value":"1.4.2"},{"key":"force_update","value":"false"}]}""", LoadingMenu.WebServiceErrorText },
+        // Unreadable versions and flags are reported the same way instead of leaving the screen silent.
+        { "1.4.2", VersionOptions("1.4.x", "false"), LoadingMenu.WebServiceErrorText },
+        { "1.4.2", VersionOptions("", "false"), LoadingMenu.WebServiceErrorText },
+        { "1.4.2", VersionOptions("1.4.2", "yes"), LoadingMenu.WebServiceErrorText },
+        { "1.4.2-beta", VersionOptions("1.4.2", "false"), LoadingMenu.WebServiceErrorText },
+        { "1.4.2", "not json at all", LoadingMenu.NetworkErrorText },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void ABadOptionsAnswerStopsTheStartUpWithItsPopupAndTheBarBelowForty(string app, string answer, string popup)
+    {
+        _server.On(OptionsPath, FaultReply.Json(answer));
+        using var client = Start(app);
+
+        client.StepUntil(() => client.PopupText.Length > 0);
+        client.Step(120);
+
+        Assert.Equal(popup, client.PopupText);
+        AssertStoppedOnTheLoadingScreen(client);
+    }
+
+    [Fact]
+    public void ANetworkFailureShowsTheNetworkPopup()
+    {
+        _server.On(OptionsPath, FaultReply.Drop);
+        using var client = Start();
+
+        client.StepUntil(() => client.PopupText.Length > 0);
+        client.Step(120);
+
+        Assert.Equal(LoadingMenu.NetworkErrorText, client.PopupText);
+        AssertStoppedOnTheLoadingScreen(client);
+        Assert.Equal(1, _server.CountOf(OptionsPath));
+    }
+
+    private static void AssertStoppedOnTheLoadingScreen(GameClient client)
+    {
+        Assert.Equal(GameState.LoadingMenu, client.State);
+        Assert.InRange(client.Loading.Percentage, 30, 39);
+        Assert.False(ConnectionEnabled);
+    }
+
+    [Fact]
+    public void TheBarMovesOneStepAtATimeAndNeverBack()
+    {
+        HoldOptions();
+        using var client = Start();
+        var loading = client.Loading;
+        client.StepUntil(() => _server.CountOf(OptionsPath) == 1);
+        client.Step(60);
+        var start = loading.Percentage;
+        Assert.InRange(start, 10, 24);
+
+        loading.MoveToPercentage(60);
+        var seen = new List<int>();
+        while (loading.Percentage < 60 && seen.Count < 200)
+        {
+            client.Step();
+            seen.Add(loading.Percentage);
+        }
+        Assert.Equal(Enumerable.Range(start + 1, 60 - start), seen.Distinct());
+        Assert.Equal(0.6f, loading.FillImage.FillAmount, 4);
+
+        loading.MoveToPercentage(40);
+        client.Step(30);
+        Assert.Equal(60, loading.Percentage);
+        Assert.Equal(GameState.LoadingMenu, client.State);
+    }
+
+    [Fact]
+    public void AtOneHundredTheLobbyOpensATenthOfASecondLaterEvenWhenTheBarWasAlreadyFull()
+    {
+        HoldOptions();
+        using var client = Start();
+        var loading = client.Loading;
+
+        loading.MoveToPercentage(100);
+        client.StepUntil(() => loading.Percentage == 100);
+        Assert.Equal(GameState.LoadingMenu, client.State);
+        client.Host.Advance(0.05);
+        Assert.Equal(GameState.LoadingMenu, client.State);
+        client.Host.Advance(0.07);
+        Assert.Equal(GameState.MainMenu, client.State);
+
+        // Signed out and in again: the bar is full already, the lobby follows after the same pause.
+        client.Game.SetGameState(GameState.StartMenu);
+        client.Step(2);
+        loading.MoveToPercentage(100);
+        client.Host.Advance(0.05);
+        Assert.Equal(GameState.StartMenu, client.State);
+        client.Host.Advance(0.07);
+        Assert.Equal(GameState.MainMenu, client.State);
+    }
+
+    [Fact]
+    public void ThePercentageLabelShowsTheFillRoundedUpAndRidesAlongTheBar()
+    {
+        HoldOptions();
+        using var client = Start();
+        var loading = client.Loading;
+        client.StepUntil(() => _server.CountOf(OptionsPath) == 1);
+        client.Step(60);
+
+        foreach (var percentage in Enumerable.Range(0, 101))
+        {
+            loading.FillImage.FillAmount = percentage / 100f;
+            client.Step();
+            Assert.Equal($"{percentage}%", loading.PercentageText.Text);
+        }
+
+        foreach (var (fill, x) in new[] { (0.05f, -300f), (0.12f, -300f), (0.5f, -56.8f), (1f, 263.2f) })
+        {
+            loading.FillImage.FillAmount = fill;
+            client.Step();
+            var position = loading.PercentageText.Node.LocalPosition;
+            Assert.Equal((x, 0f), (MathF.Round(position.X, 2), position.Y));
+        }
+
+        // Hidden under another screen, the label is left as it was.
+        loading.FillImage.FillAmount = 0.5f;
+        client.Step();
+        client.Game.SetGameState(GameState.StartMenu);
+        client.Step(2);
+        loading.FillImage.FillAmount = 0.77f;
+        client.Step();
+        Assert.Equal("50%", loading.PercentageText.Text);
+    }
+
+    [Fact]
+    public void TheOptionalUpdateOffersTheStoreAndLetsThePlayerCarryOnByButtonOrBackKey()
+    {
+        _server.On(OptionsPath, FaultReply.Json(VersionOptions("1.9.9", "false")));
+        using var client = Start("1.4.2");
+        client.StepUntil(() => client.State == GameState.OptionalUpdateMenu);
+        var update = client.Screen<UpdateMenu>();
+
+        client.Tap(update.OptionalUpdateView.FindDescendant("UpdateButton")!);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=ir.novira.game"], client.Host.UrlRecorder.Opened);
+        Assert.Equal(GameState.OptionalUpdateMenu, client.State);
+
+        client.Host.PressKey(Key.Escape);
+        client.Step(2);
+        Assert.Equal(GameState.StartMenu, client.State);
+        Assert.True(ConnectionEnabled);
+    }
+
+    [Fact]
+    public void TheCloseButtonOfTheOptionalUpdateStartsTheConnection()
+    {
+        _server.On(OptionsPath, FaultReply.Json(VersionOptions("1.9.9", "false")));
+        using var client = Start("1.4.2");
+        client.StepUntil(() => client.State == GameState.OptionalUpdateMenu);
+        client.Step(30);
+
+        client.Tap(client.Screen<UpdateMenu>().OptionalUpdateView.FindDescendant("CloseButton")!);
+        client.Step();
+
+        Assert.Equal(GameState.StartMenu, client.State);
+        Assert.True(ConnectionEnabled);
+        Assert.Equal(LoadingMenu.ConnectingText, client.Loading.InfoText.Text);
+    }
+
+    [Fact]
+    public void TheForcedUpdateHasOnlyTheStoreButton()
+    {
+        _server.On(OptionsPath, FaultReply.Json(VersionOptions("2.0.0", "true")));
+        using var client = Start("1.4.2");
+        client.StepUntil(() => client.State == GameState.ForceUpdateMenu);
+        var forced = client.Screen<UpdateMenu>().ForceUpdateView;
+
+        Assert.Null(forced.FindDescendant("CloseButton"));
+        client.Tap(forced.FindDescendant("UpdateButton")!);
+        Assert.Single(client.Host.UrlRecorder.Opened);
+        client.Host.PressKey(Key.Escape);
+        client.Step(2);
+        Assert.Equal(GameState.ForceUpdateMenu, client.State);
+        Assert.False(ConnectionEnabled);
+    }
+}
