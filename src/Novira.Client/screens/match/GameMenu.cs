@@ -31,4 +31,10 @@ public sealed partial class GameMenu : Singleton<GameMenu>
     {
         Log.Debug($"GameMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
     }
+
+    /// <summary>Shows the two powerup prices from the options. Placeholder until the screen is built: logs the call.</summary>
+    public void FillPowerupsData()
+    {
+        Log.Debug("GameMenu.FillPowerupsData: the screen is a placeholder so far.");
+    }
 }
