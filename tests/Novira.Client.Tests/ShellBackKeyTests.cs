@@ -8,7 +8,8 @@ public sealed class ShellBackKeyTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    // "quit": a second press within 3 s quits; "stay": back does nothing at all; else: the screen back leads to.
+    // "quit": a second press within 3 s quits; "stay": back does nothing at all; "carry on": the optional update
+    // panel closes and start-up goes on without it; else: the screen back leads to.
     [Theory]
     [InlineData(GameState.LoadingMenu, "quit")]
     [InlineData(GameState.StartMenu, "quit")]
@@ -16,7 +17,7 @@ public sealed class ShellBackKeyTests : IDisposable
     [InlineData(GameState.ForceUpdateMenu, "quit")]
     [InlineData(GameState.PhoneNumberMenu, "StartMenu")]
     [InlineData(GameState.LoginRegisterMenu, "StartMenu")]
-    [InlineData(GameState.OptionalUpdateMenu, "LoadingMenu")]
+    [InlineData(GameState.OptionalUpdateMenu, "carry on")]
     [InlineData(GameState.VerificationNumberMenu, "PhoneNumberMenu")]
     [InlineData(GameState.BlockChatMenu, "ChatMenu")]
     [InlineData(GameState.UnlimitedChatMenu, "ChatMenu")]
@@ -58,6 +59,10 @@ public sealed class ShellBackKeyTests : IDisposable
                 _shell.Back();
                 Assert.Equal(current, _shell.State);
                 Assert.False(_shell.Host.QuitRequested);
+                break;
+            case "carry on":
+                Assert.NotEqual(current, _shell.State);
+                Assert.DoesNotContain(current, _shell.Shown());
                 break;
             default:
                 Assert.Equal(Enum.Parse<GameState>(outcome), _shell.State);
