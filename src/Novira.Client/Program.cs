@@ -49,7 +49,7 @@ public static class Program
                 host.Log.Warning(note);
             host.Log.Info($"Novira {host.App.Version}, data in {dataFolder}.");
 
-            using var backend = EmbeddedBackend.Start(settings, dataFolder, host.Log);
+            using var backend = EmbeddedBackend.Start(settings, dataFolder, host.Log, host.Quit);
             var game = GameScene.Build(host, settings);
             if (line.State is { } state)
                 game.SetGameState(state);

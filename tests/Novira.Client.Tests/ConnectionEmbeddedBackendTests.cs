@@ -31,7 +31,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
 
         int udpPort;
         string baseUrl;
-        using (var embedded = EmbeddedBackend.Start(settings, _dataFolder, _log))
+        using (var embedded = EmbeddedBackend.Start(settings, _dataFolder, _log, () => { }))
         {
             var backend = embedded.Backend!;
             udpPort = backend.UdpPort;
@@ -55,7 +55,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
     {
         var settings = new ClientSettings { ServerAddress = "10.0.0.5", WebApiBaseUrl = "https://api.example.org" };
 
-        using var embedded = EmbeddedBackend.Start(settings, _dataFolder, _log);
+        using var embedded = EmbeddedBackend.Start(settings, _dataFolder, _log, () => { });
 
         Assert.Null(embedded.Backend);
         Assert.Equal(("10.0.0.5", 7376), (settings.ServerAddress, settings.ServerPort));
@@ -66,7 +66,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
     [Fact]
     public void ARemoteServerWithoutAWebApiSaysSoAndLeavesTheWebClientUnset()
     {
-        using var embedded = EmbeddedBackend.Start(new ClientSettings { ServerAddress = "10.0.0.5" }, _dataFolder, _log);
+        using var embedded = EmbeddedBackend.Start(new ClientSettings { ServerAddress = "10.0.0.5" }, _dataFolder, _log, () => { });
 
         Assert.Null(WebRequestManager.BaseAddress);
         Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("No web API address", StringComparison.Ordinal));

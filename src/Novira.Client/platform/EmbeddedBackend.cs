@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Network;
 using Novira.Backend;
 using Novira.Engine;
@@ -15,8 +18,13 @@ public sealed class EmbeddedBackend : IDisposable
     private const int PreferredHttpPort = 5080;
 
     private readonly LocalBackend? _backend;
+    private readonly PosixSignalRegistration[] _stopSignals;
 
-    private EmbeddedBackend(LocalBackend? backend) => _backend = backend;
+    private EmbeddedBackend(LocalBackend? backend, PosixSignalRegistration[] stopSignals)
+    {
+        _backend = backend;
+        _stopSignals = stopSignals;
+    }
 
     /// <summary>The back end running in this process, or null when the settings name a remote one.</summary>
     public LocalBackend? Backend => _backend;
@@ -24,9 +32,11 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>
     /// Starts the local back end when the settings name no game server, then points the settings' server,
     /// web API and payment page at it (a web API or payment page given in the settings is kept), and the web
-    /// client at the web API.
+    /// client at the web API. The back end's web host takes over Ctrl+C and SIGTERM without ending the
+    /// program, so while it runs those signals ask the game to quit (<paramref name="quit"/>), which then stops
+    /// the back end on its way out.
     /// </summary>
-    public static EmbeddedBackend Start(ClientSettings settings, string dataFolder, Log log)
+    public static EmbeddedBackend Start(ClientSettings settings, string dataFolder, Log log, Action quit)
     {
         LocalBackend? backend = null;
         if (settings.UsesLocalBackend)
@@ -44,20 +54,55 @@ public sealed class EmbeddedBackend : IDisposable
             WebRequestManager.BaseAddress = WebApiAddress.FromSetting(settings.WebApiBaseUrl);
         else
             log.Warning("No web API address is set: pictures, options and sign-up will not work.");
-        return new EmbeddedBackend(backend);
+        return new EmbeddedBackend(backend, backend is null ? [] : ForwardStopSignals(quit));
     }
 
-    /// <summary>The usual ports when they are free, else any free ones (another back end may hold them).</summary>
+    /// <summary>The usual ports where they are free, else free ones: another back end may hold them.</summary>
     private static LocalBackend StartLocal(ClientSettings settings, string folder, Log log)
+    {
+        var httpPort = TcpPortIsFree(PreferredHttpPort) ? PreferredHttpPort : 0;
+        var udpPort = UdpPortIsFree(settings.ServerPort) ? settings.ServerPort : 0;
+        if (httpPort == 0)
+            log.Info($"Local back end: TCP port {PreferredHttpPort} is taken; the web API takes a free one.");
+        if (udpPort == 0)
+            log.Info($"Local back end: UDP port {settings.ServerPort} is taken; the game server takes a free one.");
+        try
+        {
+            return Boot(folder, httpPort, udpPort);
+        }
+        catch (IOException e) when (httpPort != 0 || udpPort != 0)
+        {
+            // Taken between the look and the start.
+            log.Warning($"Local back end: {e.Message}; using free ports.");
+            return Boot(folder, 0, 0);
+        }
+    }
+
+    private static bool TcpPortIsFree(int port)
     {
         try
         {
-            return Boot(folder, PreferredHttpPort, settings.ServerPort);
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            listener.Stop();
+            return true;
         }
-        catch (IOException e)
+        catch (SocketException)
         {
-            log.Warning($"Local back end: port {settings.ServerPort} or {PreferredHttpPort} is taken ({e.Message}); using free ports.");
-            return Boot(folder, 0, 0);
+            return false;
+        }
+    }
+
+    private static bool UdpPortIsFree(int port)
+    {
+        try
+        {
+            using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 
@@ -70,5 +115,17 @@ public sealed class EmbeddedBackend : IDisposable
             BindAddress = Loopback,
         }).GetAwaiter().GetResult();
 
-    public void Dispose() => _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    private static PosixSignalRegistration[] ForwardStopSignals(Action quit) =>
+        [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM }.Select(signal => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            quit();
+        }))];
+
+    public void Dispose()
+    {
+        foreach (var registration in _stopSignals)
+            registration.Dispose();
+        _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
