@@ -1,6 +1,7 @@
 using System.Numerics;
 using Misc;
 using Novira.Engine;
+using Novira.Engine.Media;
 using Novira.Engine.Text;
 using Novira.Engine.UI;
 
@@ -116,6 +117,29 @@ internal static class AccountViews
     {
         yield return null;
         field.Focus();
+    }
+
+    /// <summary>
+    /// The picture as a disc: the pixels outside the inscribed circle made transparent, with a soft one-pixel edge.
+    /// Avatars are drawn this way, since a picture's own corners are not rounded when drawn.
+    /// </summary>
+    public static Sprite Disc(RgbaImage picture, string name)
+    {
+        var disc = new RgbaImage(picture.Width, picture.Height, (byte[])picture.Pixels.Clone());
+        var centreX = picture.Width / 2f;
+        var centreY = picture.Height / 2f;
+        var radius = Math.Min(picture.Width, picture.Height) / 2f;
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var distance = MathF.Sqrt(MathF.Pow(x + 0.5f - centreX, 2) + MathF.Pow(y + 0.5f - centreY, 2));
+                var coverage = Math.Clamp(radius - distance + 0.5f, 0f, 1f);
+                var alpha = (y * picture.Width + x) * 4 + 3;
+                disc.Pixels[alpha] = (byte)(disc.Pixels[alpha] * coverage);
+            }
+        }
+        return new Sprite(disc, name);
     }
 
     /// <summary>A filled disc with a white glass rim, the centre piece above a card.</summary>

@@ -173,7 +173,7 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
         }
         _avatarData = ImageCodec.EncodePng(image);
         var previous = _profileImage.Sprite;
-        _profileImage.Sprite = new Sprite(image, "avatar");
+        _profileImage.Sprite = AccountViews.Disc(image, "avatar");
         previous?.Dispose();
         _profileImage.Node.SetActive(true);
     }

@@ -45,7 +45,7 @@ public sealed partial class MainMenu
     {
         // Drawn past the top edge so that only its lower corners show rounded.
         var header = new Node("Header", Node).StretchHorizontally(-80, HeaderHeight + 80);
-        header.AddComponent(new Image { Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueBackground), CornerRadius = 90, RaycastTarget = false });
+        header.AddComponent(new Image { Color = Theme.BlueBackground, CornerRadius = 90, RaycastTarget = false });
         Theme.Circle(header, "Glow", Anchor.TopLeft, new Vector2(-200, -120), 640, Color.White.WithAlpha(0.07f));
 
         var avatar = new Node("Avatar", header).Place(Anchor.TopRight, new Vector2(-Theme.ScreenMargin, 200), new Vector2(AvatarSize, AvatarSize));
@@ -69,23 +69,42 @@ public sealed partial class MainMenu
         usernameText = Theme.Text(header, "Username", "", Theme.Caption, Theme.OnBlueMuted, Anchor.TopRight,
             new Vector2(-(Theme.ScreenMargin + AvatarSize + 40), 340), new Vector2(650, 60), TextAlignment.Right);
 
-        coinsText = Counter(header, "Coins", "سکه", Theme.Coin, new Vector2(230, -90));
-        cupsText = Counter(header, "Cups", "جام", Theme.Cup, new Vector2(-230, -90));
+        coinsText = Counter(header, "Coins", "سکه", new Vector2(230, -90), CoinToken);
+        cupsText = Counter(header, "Cups", "جام", new Vector2(-230, -90), CupToken);
     }
 
-    /// <summary>A glass pill with a coloured token, the count and its unit.</summary>
-    private static Label Counter(Node header, string name, string unit, Color tint, Vector2 position)
+    /// <summary>A glass pill with its token, the count and its unit.</summary>
+    private static Label Counter(Node header, string name, string unit, Vector2 position, Action<Node> drawToken)
     {
         var pill = new Node(name, header).Place(Anchor.Bottom, position, new Vector2(420, 130));
         pill.AddComponent(new Image { Color = Color.White.WithAlpha(0.16f), CornerRadius = 65, RaycastTarget = false });
-        var token = Theme.Circle(pill, "Token", Anchor.Right, new Vector2(-22, 0), 90, tint);
-        Theme.Circle(token.Node, "Shine", Anchor.Center, new Vector2(-10, -10), 34, Color.White.WithAlpha(0.45f));
+        drawToken(new Node("Token", pill).Place(Anchor.Right, new Vector2(-22, 0), new Vector2(90, 90)));
         var count = Theme.Text(pill, "Count", "0", Theme.Heading, Theme.OnBlue, Anchor.Right, new Vector2(-130, 0),
             new Vector2(170, 90), TextAlignment.Right);
         count.Wrap = false;
         Theme.Text(pill, "Unit", unit, Theme.Caption, Theme.OnBlueMuted, Anchor.Left, new Vector2(40, 4), new Vector2(100, 70),
             TextAlignment.Left);
         return count;
+    }
+
+    /// <summary>A gold coin: a rim, a face and a glint.</summary>
+    private static void CoinToken(Node token)
+    {
+        token.AddComponent(new Image { Color = Theme.AccentDeep, CornerRadius = 45, RaycastTarget = false });
+        Theme.Circle(token, "Face", Anchor.Center, Vector2.Zero, 72, Theme.Coin);
+        Theme.Circle(token, "Glint", Anchor.Center, new Vector2(-12, -12), 22, Color.White.WithAlpha(0.6f));
+    }
+
+    /// <summary>A cup on a white disc: bowl, stem and base.</summary>
+    private static void CupToken(Node token)
+    {
+        token.AddComponent(new Image { Color = Color.White, CornerRadius = 45, RaycastTarget = false });
+        new Node("Bowl", token).Place(Anchor.Center, new Vector2(0, -10), new Vector2(44, 36))
+            .AddComponent(new Image { Color = Theme.Cup, CornerRadius = 16, RaycastTarget = false });
+        new Node("Stem", token).Place(Anchor.Center, new Vector2(0, 13), new Vector2(10, 14))
+            .AddComponent(new Image { Color = Theme.Cup, RaycastTarget = false });
+        new Node("Base", token).Place(Anchor.Center, new Vector2(0, 22), new Vector2(32, 9))
+            .AddComponent(new Image { Color = Theme.AccentDeep, CornerRadius = 4, RaycastTarget = false });
     }
 
     /// <summary>Where the match list will be: the motif, a welcome and what is coming.</summary>

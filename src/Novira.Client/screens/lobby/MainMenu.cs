@@ -61,7 +61,8 @@ public sealed partial class MainMenu : Singleton<MainMenu>
         var nickname = _selfInformation.Nickname ?? "";
         foreach (var text in nicknameTexts)
             text.Text = nickname;
-        usernameText.Text = string.IsNullOrEmpty(_selfInformation.Username) ? "" : "@" + _selfInformation.Username;
+        // The mark keeps "@" on the left of the Latin name inside the right-to-left header.
+        usernameText.Text = string.IsNullOrEmpty(_selfInformation.Username) ? "" : "\u200E@" + _selfInformation.Username;
         initialText.Text = nickname.Length > 0 ? nickname[..StringInfo.GetNextTextElementLength(nickname)] : "";
         coinsText.Text = _selfInformation.Coins.ToString(CultureInfo.InvariantCulture);
         cupsText.Text = _selfInformation.Cups.ToString(CultureInfo.InvariantCulture);
@@ -69,9 +70,12 @@ public sealed partial class MainMenu : Singleton<MainMenu>
 
     private void OnRefreshProfileImage(Sprite picture)
     {
+        var disc = AccountViews.Disc(picture.Image, "profile");
         foreach (var image in profilePictures)
         {
-            image.Sprite = picture;
+            var previous = image.Sprite;
+            image.Sprite = disc;
+            previous?.Dispose();
             image.Node.SetActive(true);
         }
     }
