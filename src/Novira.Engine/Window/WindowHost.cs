@@ -57,6 +57,7 @@ public sealed class WindowHost : Host
     private readonly RaylibDrawContext _draw = new();
     private readonly TextRenderer _text;
     private readonly AudioOutput _audio;
+    private readonly FrameStats? _stats;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _screenshotDue;
     private long _frameStart;
@@ -78,6 +79,7 @@ public sealed class WindowHost : Host
         _text = new TextRenderer(fonts);
         _audio = OpenAudio(options.EnableAudio);
         Urls = new SystemUrlOpener(Log, options.MarketWebPage);
+        _stats = FrameStats.FromEnvironment(Log);
         Log.Info($"Window {options.Width}x{options.Height}, audio {(_audio.IsAudible ? "on" : "silent (no device)")}.");
     }
 
@@ -120,6 +122,7 @@ public sealed class WindowHost : Host
             _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             RunFrame(Math.Min(Raylib.GetFrameTime(), 0.25f));
             frames++;
+            _stats?.AddFrame(LastEngineTicks);
             options.AfterFrame?.Invoke();
             if (_screenshotPath is not null && !_screenshotDue)
                 return File.Exists(_screenshotPath) ? 0 : 1;
