@@ -10,6 +10,7 @@ internal sealed class RecordingDrawContext : IDrawContext
     public List<(Rect Dest, Rect Source, Color Color)> Sprites { get; } = [];
     public List<(Rect Rect, Color Color)> Fills { get; } = [];
     public List<(float Start, float Sweep)> Pies { get; } = [];
+    public List<TextSprite> Texts { get; } = [];
 
     public float Scale => 1f;
 
@@ -31,7 +32,11 @@ internal sealed class RecordingDrawContext : IDrawContext
         Calls.Add("pie");
     }
 
-    public void DrawText(in TextSprite text, Rect dest, Color color) => Calls.Add("text");
+    public void DrawText(in TextSprite text, Rect dest, Color color)
+    {
+        Texts.Add(text);
+        Calls.Add("text");
+    }
 
     public void PushClip(Rect rect) => Calls.Add($"clip {rect.X},{rect.Y},{rect.Width},{rect.Height}");
 

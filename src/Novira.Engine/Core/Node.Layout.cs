@@ -26,6 +26,9 @@ public sealed partial class Node
     internal Rect _layoutRect;
     internal Vector2 _layoutScale = Vector2.One;
 
+    // The own size before scaling: texts wrap at it, so a scale animation never changes their line breaks.
+    internal Vector2 _layoutSize;
+
     /// <summary>Lower anchor corner as a fraction of the parent's size (0,0 = parent's top-left). Default (0,0).</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
 
@@ -200,6 +203,7 @@ public sealed partial class Node
         Place(parentOrigin, parentScale, parentSize, out var origin, out var scale, out var size);
         _layoutRect = new Rect(origin.X, origin.Y, size.X * scale.X, size.Y * scale.Y);
         _layoutScale = scale;
+        _layoutSize = size;
         for (var i = 0; i < _children.Count; i++)
         {
             var child = _children[i];

@@ -93,7 +93,7 @@ public sealed class Label : Graphic, ILayoutSize
 
     private TextStyle StyleAt(float scale)
     {
-        var width = Wrap && _node is { } node ? node._layoutRect.Width / MathF.Max(node._layoutScale.X, 1e-6f) : 0f;
+        var width = Wrap && _node is { } node ? node._layoutSize.X : 0f;
         return new TextStyle(Size * scale, Weight, Wrap ? MathF.Max(1f, width * scale) : 0f, Alignment, RichText, LineSpacing);
     }
 
