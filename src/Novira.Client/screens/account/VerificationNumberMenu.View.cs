@@ -48,7 +48,7 @@ public sealed partial class VerificationNumberMenu
 
         BuildCodeBoxes(card);
 
-        var resend = new Node("Resend", card).Place(Anchor.Top, new Vector2(0, 660), new Vector2(AccountViews.CardWidth - 140, 100));
+        var resend = new Node("Resend", card).Place(Anchor.Top, new Vector2(0, 640), new Vector2(AccountViews.CardWidth - 140, 100));
         _timerRing = new Node("Timer", resend).Place(Anchor.Right, new Vector2(-10, 0), new Vector2(64, 64)).AddComponent(new Image
         {
             Color = Theme.Accent,
