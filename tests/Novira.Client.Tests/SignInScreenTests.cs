@@ -99,6 +99,21 @@ public sealed class SignInPhoneNumberTests : SignInScreens
     }
 
     [Fact]
+    public void APastedNumberIsCheckedLikeATypedOne()
+    {
+        Open(GameState.PhoneNumberMenu);
+        Client.Host.Clipboard.SetText("0812 123-4567");
+
+        Client.Tap(Menu.PhoneNumberInputField);
+        Client.Host.PressChord(Key.LeftControl, Key.V);
+        Client.Step(2);
+
+        Assert.Equal("08121234567", Menu.PhoneNumberInputField.Text);
+        Assert.True(ErrorsShown);
+        Assert.False(Menu.SubmitButton.Interactable);
+    }
+
+    [Fact]
     public void EmptyingTheFieldHidesTheErrorsButKeepsTheButtonAsItWas()
     {
         Open(GameState.PhoneNumberMenu);
@@ -394,6 +409,19 @@ public sealed class SignInRegistrationTests : SignInScreens
         Assert.Equal(hint, Menu.NoteText.Text);
         Assert.Equal(hint == LoginRegisterMenu.UsernameLettersText, Menu.NoteText.Color != initialHint);
         Assert.Equal(cross, Menu.UsernameInput.TextLabel!.Color != initialName);
+    }
+
+    [Fact]
+    public void TheNicknameTakesPersianTypingAndPaste()
+    {
+        Open(GameState.LoginRegisterMenu);
+        Client.Host.Clipboard.SetText("\u200cجان");
+
+        Client.Type(Menu.NicknameInput, "سارا");
+        Client.Host.PressChord(Key.LeftControl, Key.V);
+        Client.Step(2);
+
+        Assert.Equal("سارا\u200cجان", Menu.NicknameInput.Text);
     }
 
     [Theory]
