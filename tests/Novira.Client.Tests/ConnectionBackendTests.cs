@@ -19,11 +19,11 @@ internal sealed class HeadlessClient : IDisposable
 {
     private const int MaxFrames = 20_000;
 
-    public HeadlessClient(string serverAddress, int serverPort, string? webApi)
+    public HeadlessClient(string serverAddress, int serverPort, string? webApi, string connectionKey = ConnectionParameters.DefaultConnectionKey)
     {
         Host = new HeadlessHost(new HeadlessHostOptions { App = new AppInfo(BackendSettings.ClientVersion, AppInfo.DefaultPackageIdentifier) });
         WebRequestManager.BaseAddress = webApi is null ? null : new Uri(webApi);
-        Settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort };
+        Settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort, ConnectionKey = connectionKey };
         Game = GameScene.Build(Host, Settings);
         Network = Host.Scene.Find<NetworkManager>()!;
         Packets = Host.Scene.Find<PacketManager>()!;
@@ -223,6 +223,18 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         Assert.Equal(2, _client.Count(SignedIn));
         // The loading bar's first-time steps ran once only.
         Assert.False(_client.Packets.FirstTime);
+    }
+
+    [Fact]
+    public void TheServerTurnsAwayAClientWithAnotherConnectionKey()
+    {
+        using var stranger = new HeadlessClient("127.0.0.1", _backend.UdpPort, _backend.BaseUrl, connectionKey: "not-the-key");
+
+        stranger.SwitchOnConnection();
+        stranger.StepUntil(() => stranger.Count("[CLIENT] Disconnected from the server.") > 0);
+
+        Assert.False(stranger.IsConnected);
+        Assert.Equal(0, stranger.Count(Connected));
     }
 
     [Fact]
