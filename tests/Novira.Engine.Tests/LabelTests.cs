@@ -54,4 +54,30 @@ public sealed class LabelTests : IDisposable
         Assert.Equal(shapes, _text.ShapeCalls);
         Assert.Single(_drawn.Texts.Select(t => (t.Page, t.X, t.Y)).Distinct());
     }
+
+    [Fact]
+    public void Texts_drawn_after_the_atlas_was_cleared_mid_frame_come_from_the_new_atlas()
+    {
+        using var small = new TextRenderer(TextKit.FontDirectory, pageSize: 256, maxPages: 1, cacheCapacity: 64);
+        using var host = new HeadlessHost(new HeadlessHostOptions { TextRenderer = small });
+        var screen = host.Scene.CreateNode("screen");
+        var labels = Enumerable.Range(0, Count).Select(i => new Node("row" + i, screen)
+            .Place(Anchor.Top, new Vector2(0, i * 40), new Vector2(300, 40))
+            .AddComponent(new Label { Text = "کلمه " + i, Size = 24, Wrap = false })).ToArray();
+        host.RenderTo(_drawn);
+        var first = small.Atlas.Generation;
+
+        // The next screen's texts fit an empty atlas but not beside the old ones: it is cleared half-way.
+        for (var i = 0; i < Count; i++)
+            labels[i].Text = "واژه " + i;
+        _drawn.Texts.Clear();
+        host.RenderTo(_drawn);
+
+        Assert.Equal(first + 1, small.Atlas.Generation);
+        Assert.Equal(Count, _drawn.Texts.Count);
+        Assert.All(_drawn.Texts, t => Assert.Equal(small.Atlas.Generation, t.Generation));
+        Assert.Equal(Count, _drawn.Texts.Select(t => (t.X, t.Y)).Distinct().Count());
+    }
+
+    private const int Count = 12;
 }

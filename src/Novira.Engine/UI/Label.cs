@@ -118,6 +118,9 @@ public sealed class Label : Graphic, ILayoutSize
     {
         if (!_hasSprite || _text.Length == 0 || !ReferenceEquals(_spriteText, _text))
             return;
+        // Cleared by a later text this frame and not rasterised again: blank beats someone else's pixels.
+        if (_node?.Scene?.Host.Text is not { } renderer || renderer.Atlas.Generation != _spriteGeneration)
+            return;
         var color = DrawColor(groupAlpha);
         if (color.A <= 0f)
             return;

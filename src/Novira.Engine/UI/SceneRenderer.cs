@@ -7,7 +7,15 @@ namespace Novira.Engine.UI;
 internal static class SceneRenderer
 {
     /// <summary>Lets every visible graphic get ready (texts rasterise into the atlas) before drawing starts.</summary>
-    public static void Prepare(Scene scene, float scale) => Prepare(scene.Root, scale);
+    public static void Prepare(Scene scene, float scale)
+    {
+        var atlas = scene.Host.Text?.Atlas;
+        var generation = atlas?.Generation;
+        Prepare(scene.Root, scale);
+        // A text that filled the atlas cleared it: the ones prepared before it now point at wiped pixels.
+        if (atlas is not null && atlas.Generation != generation)
+            Prepare(scene.Root, scale);
+    }
 
     public static void Draw(Scene scene, IDrawContext context) => Draw(scene.Root, context, 1f);
 
