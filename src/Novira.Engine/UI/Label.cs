@@ -25,6 +25,10 @@ public sealed class Label : Graphic, ILayoutSize
     private string? _spriteText;
     private TextStyle _spriteStyle;
     private int _spriteGeneration = -1;
+    private TextLayout? _layout;
+    private string? _layoutText;
+    private TextStyle _layoutStyle;
+    private TextRenderer? _layoutRenderer;
 
     public Label() => RaycastTarget = false;
 
@@ -69,7 +73,16 @@ public sealed class Label : Graphic, ILayoutSize
         if (_node?.Scene?.Host is not { Text: { } renderer } host || _text.Length == 0)
             return false;
         scale = host.TextScale;
-        layout = renderer.Layout(_text, StyleAt(scale));
+        var style = StyleAt(scale);
+        // Layout groups ask every frame; the renderer's cache would hash the whole text each time.
+        if (_layout is null || !ReferenceEquals(_layoutText, _text) || _layoutStyle != style || _layoutRenderer != renderer)
+        {
+            _layout = renderer.Layout(_text, style);
+            _layoutText = _text;
+            _layoutStyle = style;
+            _layoutRenderer = renderer;
+        }
+        layout = _layout;
         return true;
     }
 
