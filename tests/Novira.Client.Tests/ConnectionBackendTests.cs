@@ -115,10 +115,10 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         Console = TextWriter.Null,
     });
 
-    private (int Id, string Token) NewAccount(string nickname, byte[]? avatar = null)
+    private (int Id, string Token) NewAccount(string nickname, byte[]? avatar = null, int coins = 250)
     {
         var (account, token) = _backend.Context.Accounts.Create(
-            "0912" + Random.Shared.Next(1_000_000, 9_999_999), "u" + Guid.NewGuid().ToString("N")[..10], nickname, 250, avatar,
+            "0912" + Random.Shared.Next(1_000_000, 9_999_999), "u" + Guid.NewGuid().ToString("N")[..10], nickname, coins, avatar,
             DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         return (account.Id, token);
     }
@@ -223,6 +223,44 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         Assert.Equal(2, _client.Count(SignedIn));
         // The loading bar's first-time steps ran once only.
         Assert.False(_client.Packets.FirstTime);
+    }
+
+    private void SignIn(int coins)
+    {
+        var (id, token) = NewAccount("آرش", coins: coins);
+        _client.StoreCredentials(id, token);
+        _client.SwitchOnConnection();
+        _client.StepUntil(() => _client.Count(SelfAnswer) == 1 && _client.State == GameState.MainMenu);
+    }
+
+    [Fact]
+    public void AMatchFoundOnTheServerOpensTheCategoryScreenAndComesBackUnpackedInThePlayersData()
+    {
+        SignIn(coins: 500);
+        GameInformation[] games = [];
+        _client.Game.OnRefreshGamesInformation += g => games = g;
+
+        _client.Game.SetGameState(GameState.FindingGameMenu, false, true);
+        _client.Packets.SendFindGameMessage();
+        _client.StepUntil(() => _client.State == GameState.ChooseMusicTypeMenu);
+        _client.Packets.SendGetSelfInformationMessage();
+        _client.StepUntil(() => games.Length == 1);
+
+        Assert.Equal(NoviraGameState.PlayerOneChooseMusicTypeForRoundOne, games[0].Data.ToJsonGameData().GameState);
+        Assert.Equal(1, _client.Count("ChooseMusicTypeMenu.FillWithGameData"));
+    }
+
+    [Fact]
+    public void APlayerWithoutTheCoinsForAMatchIsSentToTheShopPanel()
+    {
+        SignIn(coins: 0);
+
+        _client.Game.SetGameState(GameState.FindingGameMenu, false, true);
+        _client.Packets.SendFindGameMessage();
+        _client.StepUntil(() => _client.Count("[CLIENT] \"FindGame\" answer (False) received.") == 1);
+        _client.Host.Step(2);
+
+        Assert.Equal(GameState.NotEnoughCoinsMenu, _client.State);
     }
 
     [Fact]
