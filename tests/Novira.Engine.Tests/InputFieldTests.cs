@@ -111,7 +111,9 @@ public sealed class InputFieldTests : IDisposable
     [InlineData(InputContentType.Digits, 0, "09a12-۳۴٥\n", "0912۳۴٥")]
     [InlineData(InputContentType.Standard, 5, "سلام دنیا", "سلام ")]
     [InlineData(InputContentType.Standard, 3, "😀😀😀😀", "😀😀😀")]
-    [InlineData(InputContentType.Standard, 0, "line\u0007\nbreak", "linebreak")]
+    [InlineData(InputContentType.Standard, 0, "line\u0007\nbreak", "line break")]
+    [InlineData(InputContentType.Standard, 0, "سلام\r\n\r\nخوبی؟", "سلام خوبی؟")]
+    [InlineData(InputContentType.Digits, 0, "0912\n345", "0912345")]
     public void Typed_text_is_filtered_and_cut_to_the_limit(InputContentType type, int limit, string typed, string expected)
     {
         _field.ContentType = type;
@@ -168,7 +170,7 @@ public sealed class InputFieldTests : IDisposable
         _host.PressChord(Key.LeftControl, Key.V);
         _host.Step(2);
 
-        Assert.Equal("xy", _field.Text);
+        Assert.Equal("x y", _field.Text);
     }
 
     [Fact]
@@ -186,6 +188,41 @@ public sealed class InputFieldTests : IDisposable
         _host.Step();
 
         Assert.Equal("aXd", _field.Text);
+    }
+
+    public static TheoryData<InputContentType, int, string, string, string> RejectedReplacements => new()
+    {
+        // type, limit, text (all selected), typed, text after
+        { InputContentType.Digits, 0, "0912", "a", "0912" },
+        { InputContentType.Standard, 0, "سلام", "\u0007", "سلام" },
+        { InputContentType.Digits, 4, "0912", "۵", "۵" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RejectedReplacements))]
+    public void A_selection_is_replaced_only_by_what_the_field_accepts(InputContentType type, int limit, string text, string typed, string expected)
+    {
+        _field.ContentType = type;
+        _field.CharacterLimit = limit;
+        Focused(text, 0);
+        _field.SelectAll();
+
+        _host.TypeText(typed);
+        _host.Step();
+
+        Assert.Equal(expected, _field.Text);
+    }
+
+    [Fact]
+    public void Setting_the_text_keeps_the_caret_off_the_middle_of_a_character()
+    {
+        Focused("abcd", 2);
+
+        _field.Text = "a😀d";
+        Assert.Equal(1, _field.CaretIndex);
+        Press(Key.Backspace);
+
+        Assert.Equal("😀d", _field.Text);
     }
 
     [Fact]

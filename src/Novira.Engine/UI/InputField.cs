@@ -97,8 +97,8 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
             value = Graphemes.Take(value, CharacterLimit);
         var changed = value != _text;
         _text = value;
-        _caret = Math.Min(_caret, _text.Length);
-        _anchor = Math.Min(_anchor, _text.Length);
+        _caret = Graphemes.Floor(_text, _caret);
+        _anchor = Graphemes.Floor(_text, _anchor);
         ShowText();
         return changed;
     }
@@ -233,7 +233,8 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
             var room = CharacterLimit - Graphemes.Count(_text) + Graphemes.Count(_text[SelectionStart..SelectionEnd]);
             insertion = Graphemes.Take(insertion, Math.Max(room, 0));
         }
-        if (insertion.Length == 0 && !HasSelection)
+        // Nothing survived the filter (a letter in a digits field, a full field): the selection stays.
+        if (insertion.Length == 0)
             return;
         Replace(SelectionStart, SelectionEnd, insertion);
     }
@@ -250,9 +251,23 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     private string Filter(string text, bool allowLineBreaks)
     {
         var builder = new StringBuilder(text.Length);
-        foreach (var c in text.ReplaceLineEndings("\n"))
+        var afterBreak = false;
+        foreach (var ch in text.ReplaceLineEndings("\n"))
         {
-            if (c == '\n' ? !allowLineBreaks : char.IsControl(c))
+            var c = ch;
+            // Pasted lines in a one-line field stay separate words.
+            if (c == '\n' && !allowLineBreaks)
+            {
+                if (afterBreak)
+                    continue;
+                c = ' ';
+                afterBreak = true;
+            }
+            else
+            {
+                afterBreak = false;
+            }
+            if (c != '\n' && char.IsControl(c))
                 continue;
             if (ContentType == InputContentType.Digits && !IsDigit(c))
                 continue;
