@@ -64,6 +64,25 @@ public sealed class LoadingTests : IDisposable
             Assert.Equal(LoadingMenu.ConnectingText, client.Loading.InfoText.Text);
     }
 
+    [Theory]
+    [InlineData("1.4.2")]
+    [InlineData("1.9.9")]
+    public void AScreenOpenedBeforeTheOptionsArriveIsLeftInPlace(string live)
+    {
+        var release = new TaskCompletionSource<FaultReply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.On(OptionsPath, _ => release.Task);
+        using var client = Start("1.4.2");
+        client.Game.SetGameState(GameState.ShopMenu);
+        client.Step(2);
+
+        release.SetResult(FaultReply.Json(VersionOptions(live, "false")));
+        client.StepUntil(() => client.Loading.Percentage >= 30);
+        client.Step(60);
+
+        Assert.Equal(GameState.ShopMenu, client.State);
+        Assert.Equal(live == "1.4.2", ConnectionEnabled);
+    }
+
     [Fact]
     public void OptionKeysAreFoundInAnyLetterCaseAndTheFirstOneCounts()
     {

@@ -105,9 +105,15 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
 
         if (appVersion >= liveVersionNumber)
             EstablishServerConnection();
-        else
+        else if (OnLoadingScreen)
             GoTo(forced ? GameState.ForceUpdateMenu : GameState.OptionalUpdateMenu);
     }
+
+    /// <summary>
+    /// A player cannot leave the loading screen before the start-up leads on, but a developer can (the
+    /// command line's screen jump): the start-up then leaves that screen in place.
+    /// </summary>
+    private static bool OnLoadingScreen => Singleton<GameManager>.Instance?.GetGameState() == GameState.LoadingMenu;
 
     /// <summary>
     /// A dotted version read as one number with the dots left out ("1.4.2" is 142, "1.4.10" is 1410): the
@@ -127,7 +133,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
             _networkManagerBehaviour.InfoText = _infoText;
             _networkManagerBehaviour.Enabled = true;
         }
-        if (Singleton<GameManager>.Instance is { } gameManager && !gameManager.IsAuthenticated(out _))
+        if (Singleton<GameManager>.Instance is { } gameManager && !gameManager.IsAuthenticated(out _) && OnLoadingScreen)
             gameManager.SetGameState(GameState.StartMenu, closePopups: false, allLeaderboard: true);
     }
 
