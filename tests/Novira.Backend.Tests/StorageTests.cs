@@ -178,6 +178,74 @@ public sealed class StorageTests : IDisposable
         Assert.Equal((75, (byte)3, "packed-document", 1), (account.Coins, account.Streak, account.DailyRewardsData, account.TotalEqualGames));
     }
 
+    [Fact]
+    public void Write_KeptStatementsFollowSchemaChangesAndOutliveFailedWrites()
+    {
+        const string insert = "INSERT INTO notes (id, text) VALUES (@id, @text);";
+        const string all = "SELECT * FROM notes ORDER BY id;";
+        _db.Write(s => s.Execute("CREATE TABLE notes (id INTEGER PRIMARY KEY, text TEXT NOT NULL);"));
+        _db.Write(s => s.Execute(insert, ("@id", 1), ("@text", "one")));
+        Assert.Equal(2, _db.Write(s => s.Query(all, r => r.FieldCount)).Single());
+
+        _db.Write(s => s.Execute("ALTER TABLE notes ADD COLUMN extra TEXT;"));
+        Assert.ThrowsAny<SqliteException>(() => _db.Write(s => s.Execute(insert, ("@id", 1), ("@text", "taken id"))));
+        // A kept statement must not carry the previous run's values over to a run that leaves one out.
+        Assert.Throws<InvalidOperationException>(() => _db.Write(s => s.Execute(insert, ("@id", 2))));
+        _db.Write(s => s.Execute(insert, ("@id", 2), ("@text", "two")));
+
+        Assert.Equal([3, 3], _db.Write(s => s.Query(all, r => r.FieldCount)));
+        Assert.Equal(["one", "two"], _db.Read(s => s.Query("SELECT text FROM notes ORDER BY id;", r => r.GetString(0))));
+    }
+
+    [Fact]
+    public void Write_SameStatementRunsInsideItsOwnReaderLoop()
+    {
+        const string byId = "SELECT coins FROM accounts WHERE id = @id;";
+        var ids = new[] { NewAccount("09120000001", "a", 5), NewAccount("09120000002", "b", 7) };
+
+        var coins = _db.Write(s => s.Query("SELECT id FROM accounts ORDER BY id;", r =>
+            (s.Scalar<long>(byId, ("@id", r.GetInt32(0))), s.Scalar<long>(byId, ("@id", ids[1])))));
+
+        Assert.Equal([(5L, 7L), (7L, 7L)], coins);
+    }
+
+    [Fact]
+    public void Checkpoint_CopiesCommittedWritesIntoTheFileItself()
+    {
+        var path = _dir.File("checkpointed.db");
+        using var db = new Database(path, Timeout.InfiniteTimeSpan);
+        db.Migrate(CoreSchema.Module, CoreSchema.Steps);
+        db.Checkpoint();
+        // The writer never checkpoints itself: until a checkpoint runs, only the log holds the change.
+        var id = new AccountStore(db).Create("09120000001", "logged", "nick", 42, null, 1000).Account.Id;
+        Assert.Null(CoinsInFileWithoutLog(path, id));
+
+        db.Checkpoint();
+
+        Assert.Equal(42L, CoinsInFileWithoutLog(path, id));
+    }
+
+    [Fact]
+    public void Write_AfterDisposeIsRefused()
+    {
+        _db.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => _db.Write(s => s.Execute("SELECT 1;")));
+    }
+
+    /// <summary>Opens a copy of the database file alone, leaving its write-ahead log behind.</summary>
+    private long? CoinsInFileWithoutLog(string path, int id)
+    {
+        var copy = _dir.File($"copy-{Guid.NewGuid():N}.db");
+        File.Copy(path, copy);
+        using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT coins FROM accounts WHERE id = @id;";
+        command.Parameters.AddWithValue("@id", id);
+        return command.ExecuteScalar() is long coins ? coins : null;
+    }
+
     private int NewAccount(string phone, string username, int coins) =>
         _accounts.Create(phone, username, "nick-" + username, coins, null, 1000).Account.Id;
 }

@@ -7,14 +7,32 @@ namespace Novira.Backend.Storage;
 /// the call returns; writes are serialised in-process so a transaction never waits on another of ours.
 /// A write started inside another write on the same thread joins the outer transaction, so stores can be
 /// combined into one atomic change: <c>db.Write(_ =&gt; { accounts.TryCharge(...); games.Save(...); })</c>.
+/// Writes share one long-lived connection whose statements stay prepared from one write to the next.
+/// WAL with synchronous=NORMAL: a committed change survives the process dying at any point; only losing
+/// power may undo the last commits before a checkpoint, never corrupt the file. Checkpoints (copying the
+/// log into the file, with its disk flushes) run on a timer of their own instead of inside whichever commit
+/// happens to fill the log, so a writer never waits for one.
 /// </summary>
 public sealed class Database : IDisposable
 {
     private readonly ThreadLocal<DbScope?> _ambient = new();
     private readonly object _writeGate = new();
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    private readonly Timer _checkpoints;
+    private int _checkpointing;
+    private bool _disposed;
     private readonly string _connectionString;
+    private SqliteConnection? _writer;
+    private StatementCache? _statements;
 
     public Database(string path)
+        : this(path, CheckpointInterval)
+    {
+    }
+
+    /// <param name="checkpointEvery">How often the log is copied into the file; infinite leaves it to <see cref="Checkpoint"/>.</param>
+    internal Database(string path, TimeSpan checkpointEvery)
     {
         Path = path;
         _connectionString = new SqliteConnectionStringBuilder
@@ -29,6 +47,7 @@ public sealed class Database : IDisposable
         command.CommandText = "PRAGMA journal_mode=WAL;";
         command.ExecuteNonQuery();
         Migrate("schema", ["CREATE TABLE IF NOT EXISTS schema_versions (module TEXT PRIMARY KEY, version INTEGER NOT NULL);"]);
+        _checkpoints = new Timer(_ => Checkpoint(), null, checkpointEvery, checkpointEvery);
     }
 
     public string Path { get; }
@@ -45,9 +64,11 @@ public sealed class Database : IDisposable
         if (_ambient.Value is { Transaction: not null } outer) return work(outer);
         lock (_writeGate)
         {
-            using var connection = Open();
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var connection = _writer ??= OpenWriter();
+            _statements ??= new StatementCache(connection);
             using var transaction = connection.BeginTransaction();
-            var scope = new DbScope(connection, transaction);
+            var scope = new DbScope(connection, transaction, _statements);
             _ambient.Value = scope;
             try
             {
@@ -97,6 +118,20 @@ public sealed class Database : IDisposable
 
     public void Dispose()
     {
+        using (var stopped = new ManualResetEvent(false))
+        {
+            if (_checkpoints.Dispose(stopped)) stopped.WaitOne();
+        }
+
+        lock (_writeGate)
+        {
+            _disposed = true;
+            _statements?.Dispose();
+            _writer?.Dispose();
+            _statements = null;
+            _writer = null;
+        }
+
         _ambient.Dispose();
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
@@ -105,12 +140,45 @@ public sealed class Database : IDisposable
     private bool SchemaTableExists() =>
         Read(scope => scope.Scalar<long?>("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'schema_versions';") is not null);
 
+    private SqliteConnection OpenWriter()
+    {
+        var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_autocheckpoint=0;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>
+    /// Copies what the log holds into the file without waiting for or blocking any writer; what a reader
+    /// still needs stays in the log until the next round.
+    /// </summary>
+    internal void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or short of disk space now: the log keeps every change and the next round tries again.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
+    }
+
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
+        command.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;";
         command.ExecuteNonQuery();
         return connection;
     }

@@ -5,10 +5,13 @@ namespace Novira.Backend.Storage;
 /// <summary>One open connection, inside a write transaction or not. Values only ever travel as parameters.</summary>
 public sealed class DbScope
 {
-    internal DbScope(SqliteConnection connection, SqliteTransaction? transaction)
+    private readonly StatementCache? _statements;
+
+    internal DbScope(SqliteConnection connection, SqliteTransaction? transaction, StatementCache? statements = null)
     {
         Connection = connection;
         Transaction = transaction;
+        _statements = statements;
     }
 
     public SqliteConnection Connection { get; }
@@ -27,14 +30,14 @@ public sealed class DbScope
 
     public int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        return command.ExecuteNonQuery();
+        using var lease = Lease(sql, parameters);
+        return lease.Command.ExecuteNonQuery();
     }
 
     public T? Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        var value = command.ExecuteScalar();
+        using var lease = Lease(sql, parameters);
+        var value = lease.Command.ExecuteScalar();
         if (value is null or DBNull) return default;
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
@@ -42,8 +45,8 @@ public sealed class DbScope
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
-        using var command = Command(sql, parameters);
-        using var reader = command.ExecuteReader();
+        using var lease = Lease(sql, parameters);
+        using var reader = lease.Command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read()) rows.Add(map(reader));
         return rows;
@@ -51,8 +54,27 @@ public sealed class DbScope
 
     public T? Single<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
     {
-        using var command = Command(sql, parameters);
-        using var reader = command.ExecuteReader();
+        using var lease = Lease(sql, parameters);
+        using var reader = lease.Command.ExecuteReader();
         return reader.Read() ? map(reader) : null;
+    }
+
+    /// <summary>The writer's prepared command for the text when it keeps one, else a command of its own.</summary>
+    private StatementCache.Lease Lease(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (_statements?.Take(sql, Transaction) is { } kept)
+        {
+            Bind(kept, parameters);
+            return new StatementCache.Lease(kept, _statements);
+        }
+
+        return new StatementCache.Lease(Command(sql, parameters), null);
+    }
+
+    private static void Bind(SqliteCommand command, (string Name, object? Value)[] parameters)
+    {
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
     }
 }
