@@ -107,7 +107,8 @@ internal static class AccountViews
         out Label label)
     {
         var node = new Node(name, parent).Place(anchor, position, size);
-        var hit = node.AddComponent(new Image { Color = Color.Clear });
+        // A clear backing, so the whole rectangle takes the tap, not only the letters.
+        node.AddComponent(new Image { Color = Color.Clear });
         label = Theme.Text(new Node("Text", node), text, Theme.BodyStrong, color, TextAlignment.Center, wrap: false);
         return node.AddComponent(new Button { TargetGraphic = label, PressedTint = Theme.PressedTint, DisabledTint = new Color(1, 1, 1, 0.45f) });
     }

@@ -34,6 +34,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     private Vector2 _percentageBasePosition = new(-300, 0);
     private Sequence? _lastSequence;
     private int _percentage;
+    private int _shownPercentage = -1;
 
     /// <summary>Draws the random steps of the bar; tests give it a seed.</summary>
     internal Random Random { get; set; } = new();
@@ -164,7 +165,12 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
         var fill = _fillImage.FillAmount;
         // Rounded up, with a hair of slack so that 0.07 * 100 in floating point still reads 7.
         var shown = (int)MathF.Ceiling(fill * 100f - 0.001f);
-        _percentageText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", shown);
+        if (shown != _shownPercentage)
+        {
+            // Formatted only on a change: a new text is drawn anew.
+            _shownPercentage = shown;
+            _percentageText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", shown);
+        }
         var position = _percentageBasePosition;
         if (fill > PercentageFollowStart)
             position.X += (fill - PercentageFollowStart) * PercentageTravel;

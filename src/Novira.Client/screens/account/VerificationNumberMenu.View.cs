@@ -112,7 +112,10 @@ public sealed partial class VerificationNumberMenu
         var caretOn = (Time.TotalTime % 1.06) < 0.53;
         for (var i = 0; i < CodeLength; i++)
         {
-            _boxDigits[i].Text = i < code.Length ? code[i].ToString() : "";
+            var digit = i < code.Length ? code.AsSpan(i, 1) : "";
+            // Assigned only on a change: a new text is drawn anew.
+            if (!digit.SequenceEqual(_boxDigits[i].Text))
+                _boxDigits[i].Text = digit.ToString();
             var next = focused && i == Math.Min(code.Length, CodeLength - 1) && code.Length < CodeLength;
             _boxRings[i].Color = next ? AccountViews.FieldFocus : i < code.Length ? Theme.BlueBright.WithAlpha(0.6f) : AccountViews.FieldRest;
             _boxCarets[i].SetActive(next && caretOn);
