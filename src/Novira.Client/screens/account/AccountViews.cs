@@ -153,7 +153,7 @@ internal static class AccountViews
     }
 }
 
-/// <summary>The parts of a text box that a screen changes.</summary>
+/// <summary>What a screen changes in a text box: its ring, its field and its text.</summary>
 internal sealed record TextBox(Node Root, InputField Input, Image Ring, Label Text)
 {
     /// <summary>Shows the ring for the field's state: error first, then focus, else at rest.</summary>
