@@ -97,6 +97,43 @@ public class GameDocumentTests
     }
 
     [Fact]
+    public void TextAfterTheDocumentFails()
+    {
+        Assert.ThrowsAny<JsonException>(() => (Fixtures.GameJson + " {}").ToJsonGameData());
+    }
+
+    public static TheoryData<string, Func<JsonGameData>> DocumentsToWrite => new()
+    {
+        { "a match in its last round", () => Fixtures.GameJson.ToJsonGameData() },
+        { "a new match", () => new JsonGameData() },
+        {
+            "prizes, a UTC time and text that needs escaping", () =>
+            {
+                var game = Fixtures.GameJson.ToJsonGameData();
+                game.Prizes = new Prizes { PlayerOneCoins = 120, PlayerTwoCups = -8 };
+                game.LastTurnTime = new DateTimeOffset(2024, 12, 31, 23, 59, 59, 999, TimeSpan.Zero);
+                game.MusicTurns[0].ChoicesNames[0] = "\"نقل\" \\ </script>\t\u0001 ‌نیم‌فاصله";
+                game.MusicTurns[1].TurnsInformation = null;
+                return game;
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(DocumentsToWrite))]
+    public void KeptSerializerWritesAndReadsAsJsonConvertDoes(string _, Func<JsonGameData> make)
+    {
+        var game = make();
+        var expected = JsonConvert.SerializeObject(game, Converter.Settings);
+
+        var written = new string[16];
+        Parallel.For(0, written.Length, i => written[i] = game.ToJson());
+
+        Assert.All(written, text => Assert.Equal(expected, text));
+        Assert.Equal(expected, JsonConvert.SerializeObject(expected.ToJsonGameData(), Converter.Settings));
+    }
+
+    [Fact]
     public void EnumerationsAndMapKeysAreWrittenAsNumbers()
     {
         var game = Fixtures.GameJson.ToJsonGameData();

@@ -1,5 +1,4 @@
 using Misc;
-using Newtonsoft.Json;
 
 namespace Novira.Backend.Game;
 
@@ -54,9 +53,6 @@ internal sealed class MatchRecord
     public string PackedFor(JsonPlayer viewer) =>
         _packed[(int)viewer] ??= Compression.Compress(Json(MatchRules.ViewFor(Data, viewer)));
 
-    // One serializer for every document: building one per call from the settings costs ten times the writing.
-    private static readonly JsonSerializer Serializer = JsonSerializer.Create(Converter.Settings);
-
     /// <summary>A deep copy of the document to change: the record itself changes only once the change is stored.</summary>
     public JsonGameData CopyOfData() => new()
     {
@@ -87,12 +83,7 @@ internal sealed class MatchRecord
         }).ToList(),
     };
 
-    public static string Json(JsonGameData data)
-    {
-        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-        Serializer.Serialize(text, data);
-        return text.ToString();
-    }
+    public static string Json(JsonGameData data) => data.ToJson();
 
     public static string PackUses(byte[] uses) => Convert.ToHexString(uses);
 

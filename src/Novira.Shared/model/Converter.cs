@@ -16,4 +16,32 @@ public static class Converter
         DateFormatHandling = DateFormatHandling.IsoDateFormat,
         Converters = { new IsoDateTimeConverter { DateTimeStyles = DateTimeStyles.AssumeUniversal } },
     };
+
+    // Building a serializer from the settings on every call, as JsonConvert does, costs about ten times the
+    // reading or writing of a game document itself. One built once does the same work: like JsonConvert it
+    // rejects text after the document, and it is safe to share between threads.
+    private static readonly JsonSerializer Serializer = CreateSerializer();
+
+    /// <summary>Writes a document exactly as <c>JsonConvert.SerializeObject(value, Settings)</c> does.</summary>
+    internal static string Write(object value)
+    {
+        using var text = new StringWriter(new System.Text.StringBuilder(1024), CultureInfo.InvariantCulture);
+        using (var writer = new JsonTextWriter(text) { Formatting = Serializer.Formatting })
+            Serializer.Serialize(writer, value);
+        return text.ToString();
+    }
+
+    /// <summary>Reads a document exactly as <c>JsonConvert.DeserializeObject&lt;T&gt;(json, Settings)</c> does.</summary>
+    internal static T? Read<T>(string json)
+    {
+        using var reader = new JsonTextReader(new StringReader(json));
+        return Serializer.Deserialize<T>(reader);
+    }
+
+    private static JsonSerializer CreateSerializer()
+    {
+        var serializer = JsonSerializer.Create(Settings);
+        serializer.CheckAdditionalContent = true;
+        return serializer;
+    }
 }

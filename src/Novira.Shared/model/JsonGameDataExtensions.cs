@@ -6,9 +6,8 @@ public static class JsonGameDataExtensions
 {
     /// <exception cref="JsonException">The text is not JSON, lacks a key or holds null for a value key.</exception>
     public static JsonGameData ToJsonGameData(this string json) =>
-        JsonConvert.DeserializeObject<JsonGameData>(json, Converter.Settings)
-        ?? throw new JsonSerializationException("The game document is empty.");
+        Converter.Read<JsonGameData>(json) ?? throw new JsonSerializationException("The game document is empty.");
 
     /// <summary>Writes a game document; the game server is its only writer.</summary>
-    public static string ToJson(this JsonGameData data) => JsonConvert.SerializeObject(data, Converter.Settings);
+    public static string ToJson(this JsonGameData data) => Converter.Write(data);
 }
