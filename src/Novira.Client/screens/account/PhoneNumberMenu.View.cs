@@ -41,7 +41,7 @@ public sealed partial class PhoneNumberMenu
         var errorLine = new Node("ErrorLine", card).Place(Anchor.Top, new Vector2(0, 530), new Vector2(AccountViews.CardWidth - 140, 70));
         Theme.Circle(errorLine, "Mark", Anchor.Right, new Vector2(-10, 0), 48, Theme.Danger);
         Theme.Text(errorLine.Find("Mark")!, "!", Theme.Caption with { Weight = FontWeight.Bold }, Color.White, TextAlignment.Center, wrap: false);
-        Theme.Text(new Node("Text", errorLine).Stretch(right: 80), "شماره باید یازده رقم انگلیسی باشد و با 09 شروع شود",
+        Theme.Text(new Node("Text", errorLine).Stretch(right: 80), "یازده رقم انگلیسی، شروع با 09",
             Theme.Caption, Theme.Danger, TextAlignment.Right, wrap: false);
         _errorObjects = [errorRing, errorLine];
         foreach (var errorObject in _errorObjects)
