@@ -214,6 +214,19 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.DoesNotContain(token, text);
     }
 
+    [Theory]
+    [InlineData("\u06F0\u06F1\u06F2\u06F3\u06F4\u06F5\u06F6\u06F7\u06F8\u06F9")] // Persian keyboard
+    [InlineData("\u0660\u0661\u0662\u0663\u0664\u0665\u0666\u0667\u0668\u0669")] // Arabic keyboard
+    public async Task VerifyPhone_CodeTypedWithPersianOrArabicDigitsIsTheSameCode(string digits)
+    {
+        var token = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var typed = string.Concat(_server.LastCodeFor(Phone).Select(c => digits[c - '0']));
+
+        var verified = await Verify(Phone, token, typed);
+
+        Assert.Equal(0, verified.Code());
+    }
+
     private Task<System.Text.Json.JsonElement> Verify(string phone, string token, string code) =>
         _server.PostAsync("/api/verifyphone", ("phone_number", phone), ("token", token), ("verification_code", code));
 

@@ -31,7 +31,7 @@ internal sealed partial class Api
         if (string.IsNullOrEmpty(token)) return Invalid("token");
         if (code is null) return Invalid("verification_code");
 
-        var check = _context.SignUps.Verify(phone!, token, code, Now, Settings.SignUpMaxWrongCodes, Settings.SignUpRegisterMinutes * 60L);
+        var check = _context.SignUps.Verify(phone!, token, InputRules.NormalizeCodeDigits(code), Now, Settings.SignUpMaxWrongCodes, Settings.SignUpRegisterMinutes * 60L);
         switch (check)
         {
             case CodeCheck.WrongCode:

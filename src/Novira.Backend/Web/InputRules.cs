@@ -13,6 +13,23 @@ public static class InputRules
     public static bool IsPhoneNumber(string? text) =>
         text is { Length: 11 } && text.StartsWith("09", StringComparison.Ordinal) && text.All(char.IsAsciiDigit);
 
+    /// <summary>
+    /// The code as the player meant it: a Persian or Arabic keyboard types its own digits, which stand for the
+    /// same numbers as the SMS's ASCII digits.
+    /// </summary>
+    public static string NormalizeCodeDigits(string code)
+    {
+        var chars = code.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (chars[i] is >= '\u06F0' and <= '\u06F9')
+                chars[i] = (char)('0' + (chars[i] - '\u06F0'));
+            else if (chars[i] is >= '\u0660' and <= '\u0669')
+                chars[i] = (char)('0' + (chars[i] - '\u0660'));
+        }
+        return new string(chars);
+    }
+
     /// <summary>3 to 16 of A-Z, a-z, 0-9, "_" and "-".</summary>
     public static bool IsUsername(string? text) =>
         text is { Length: >= 3 and <= 16 } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
