@@ -24,6 +24,7 @@ internal sealed class LoadPlayer
     private readonly Random _random;
     private readonly TimeSpan _think;
     private readonly Dictionary<int, GameInformation> _games = new();
+    private readonly Dictionary<int, (string Packed, JsonGameData Data)> _documents = new();
     private NetPeer? _server;
     private Type? _awaiting;
     private long _sentAt;
@@ -117,7 +118,7 @@ internal sealed class LoadPlayer
 
         if (MyMove() is { } game)
         {
-            var data = game.Document();
+            var data = Document(game);
             if (data.GameState.ChoosingRoundIndex() is { } round)
             {
                 Request(new PickTurnTypeMessage { GameId = game.GameId, Id = (short)data.MusicTurns[round].ChoicesIds[_random.Next(3)] });
@@ -154,10 +155,22 @@ internal sealed class LoadPlayer
         {
             if (game.IsCompleted) continue;
             var own = game.ParticipantOne == UserId ? JsonPlayer.PlayerOne : JsonPlayer.PlayerTwo;
-            if (game.Document().GameState.SideToAct() == own) return game;
+            if (Document(game).GameState.SideToAct() == own) return game;
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The match's document, unpacked once per version: the worker thread serves hundreds of players, and
+    /// unpacking every running match on every step would time the load generator instead of the server.
+    /// </summary>
+    private JsonGameData Document(GameInformation game)
+    {
+        if (_documents.TryGetValue(game.GameId, out var kept) && kept.Packed == game.Data) return kept.Data;
+        var data = Compression.Decompress(game.Data).ToJsonGameData();
+        _documents[game.GameId] = (game.Data, data);
+        return data;
     }
 
     private int? Opponent() =>
@@ -165,7 +178,7 @@ internal sealed class LoadPlayer
 
     private short[] AnswersFor(GameInformation game)
     {
-        var data = game.Document();
+        var data = Document(game);
         var turn = data.MusicTurns[data.GameState.PlayingRoundIndex() ?? 0];
         return turn.CorrectOptions.Select(c => _random.NextDouble() < 0.6 ? c : (short)((c + 1) % 4)).ToArray();
     }
@@ -209,9 +222,4 @@ internal sealed class LoadPlayer
 
     /// <summary>The worker's clock, the same one <see cref="Step"/> is given.</summary>
     public static TimeSpan Now => Clock();
-}
-
-internal static class LoadDocuments
-{
-    public static JsonGameData Document(this GameInformation game) => Compression.Decompress(game.Data).ToJsonGameData();
 }
