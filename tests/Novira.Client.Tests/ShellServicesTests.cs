@@ -28,6 +28,14 @@ public sealed class ShellServicesTests : IDisposable
     }
 
     [Fact]
+    public void ClosingTheGameLooksUpNoManagerThatIsAlreadyGone()
+    {
+        _shell.Host.Dispose();
+
+        Assert.DoesNotContain(_shell.Host.MemoryLog.Lines, l => l.Message.StartsWith("[Singleton] ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SecondToastReplacesTheFirstAndHidesFiveSecondsAfterIt()
     {
         var popup = Singleton<PopupManager>.Instance!;

@@ -13,23 +13,26 @@ namespace Menus;
 public sealed partial class MainMenu : Singleton<MainMenu>
 {
     private SelfInformation _selfInformation;
+    // Kept from creation: at shutdown the manager may already be gone, and a lookup then only warns.
+    private GameManager? _subscribedTo;
 
     protected override void Awake()
     {
         BuildView();
-        if (Singleton<GameManager>.Instance is { } gameManager)
+        _subscribedTo = Singleton<GameManager>.Instance;
+        if (_subscribedTo is not null)
         {
-            gameManager.OnRefreshSelfInformation += OnRefreshSelfInformation;
-            gameManager.OnRefreshProfileImage += OnRefreshProfileImage;
+            _subscribedTo.OnRefreshSelfInformation += OnRefreshSelfInformation;
+            _subscribedTo.OnRefreshProfileImage += OnRefreshProfileImage;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (Singleton<GameManager>.Instance is { } gameManager)
+        if (_subscribedTo is not null)
         {
-            gameManager.OnRefreshSelfInformation -= OnRefreshSelfInformation;
-            gameManager.OnRefreshProfileImage -= OnRefreshProfileImage;
+            _subscribedTo.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+            _subscribedTo.OnRefreshProfileImage -= OnRefreshProfileImage;
         }
         base.OnDestroy();
     }
