@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using LiteNetLib.Utils;
 using Misc;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -92,6 +93,29 @@ public class PayloadLayoutTests
 
         Assert.Equal(MessageTypeCode.Of(message.GetType()), BinaryPrimitives.ReadUInt64LittleEndian(payload));
         Assert.Equal(Convert.FromHexString(body.Replace(" ", "")), payload[8..]);
+    }
+
+    // The reader refuses a record count the rest of the payload cannot hold, judged by this size: one too
+    // large would refuse real match lists, one too small would let a forged count allocate more.
+    public static TheoryData<string, int, int> RecordSizes => new()
+    {
+        { "account", SelfInformation.MinWireSize, WrittenLength(default(SelfInformation)) },
+        { "match", GameInformation.MinWireSize, WrittenLength(default(GameInformation)) },
+        { "chat line", NetworkChat.MinWireSize, WrittenLength(default(NetworkChat)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordSizes))]
+    public void RecordWithEmptyStringsTakesExactlyItsLeastWireSize(string _, int leastSize, int writtenLength)
+    {
+        Assert.Equal(writtenLength, leastSize);
+    }
+
+    private static int WrittenLength<T>(T record) where T : struct, INetRecord<T>
+    {
+        var writer = new NetDataWriter();
+        record.Serialize(writer);
+        return writer.Length;
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public struct SelfInformation : INetRecord<SelfInformation>
     public int TotalLostGames;
     public int TotalEqualGames;
 
-    // Nine int32 (three of them string counts), four int64 and two bytes.
-    public static int MinWireSize => 9 * 4 + 4 * 8 + 2;
+    // Ten int32 (three of them string counts), four int64 and two bytes.
+    public static int MinWireSize => 10 * 4 + 4 * 8 + 2;
 
     public readonly void Serialize(NetDataWriter writer)
     {
