@@ -32,6 +32,13 @@ public class CompressionTests
     }
 
     [Fact]
+    public void EmptyTextPacksToAFinishedStream()
+    {
+        // python's zlib (wbits -15) writes these two bytes for empty input and refuses zero bytes.
+        Assert.Equal(new byte[] { 0x03, 0x00 }, Convert.FromBase64String(Compression.Compress("")));
+    }
+
+    [Fact]
     public void ReadsARawStreamFromAnotherEncoder()
     {
         var packed = Convert.ToBase64String(Fixtures.GameJsonDeflatedByZlib);
@@ -61,5 +68,19 @@ public class CompressionTests
     public void BytesThatAreNotDeflateFail(byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() => Compression.Decompress(Convert.ToBase64String(bytes)));
+    }
+
+    // The inflater itself reports a stream that stops before its final block as a short read, not an error.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(500)]
+    [InlineData(-1)]
+    public void StreamCutBeforeItsEndFails(int kept)
+    {
+        var bytes = Convert.FromBase64String(Compression.Compress(Fixtures.GameJson));
+        var cut = bytes[..(kept >= 0 ? kept : bytes.Length + kept)];
+
+        Assert.Throws<InvalidDataException>(() => Compression.Decompress(Convert.ToBase64String(cut)));
     }
 }
