@@ -77,6 +77,7 @@ public class GameDocumentTests
         { "missing reference key in a round", root => ((JsonObject)root["music_turns"]![0]!).Remove("turn_information") },
         { "null for an enumeration", root => root["current_turn"] = null },
         { "null for a bool", root => ((JsonObject)root["music_turns"]![0]!)["is_completed"] = null },
+        { "unreadable date", root => root["last_turn_time"] = "not a date" },
     };
 
     [Theory]

@@ -32,10 +32,19 @@ public static class Converter
     }
 
     /// <summary>Reads a document exactly as <c>JsonConvert.DeserializeObject&lt;T&gt;(json, Settings)</c> does.</summary>
+    /// <exception cref="JsonException">The text is not such a document; a bad date names where it stands.</exception>
     internal static T? Read<T>(string json)
     {
         using var reader = new JsonTextReader(new StringReader(json));
-        return Serializer.Deserialize<T>(reader);
+        try
+        {
+            return Serializer.Deserialize<T>(reader);
+        }
+        catch (FormatException e)
+        {
+            // The date converter reports an unreadable date without saying which key held it.
+            throw new JsonSerializationException($"Unreadable value at '{reader.Path}': {e.Message}", e);
+        }
     }
 
     private static JsonSerializer CreateSerializer()

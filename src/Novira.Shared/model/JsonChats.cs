@@ -43,10 +43,10 @@ public static class JsonChatsExtensions
 {
     /// <exception cref="JsonException">The text is not JSON, lacks a key or holds null for a value key.</exception>
     public static JsonChats ToJsonChats(this string json) =>
-        JsonConvert.DeserializeObject<JsonChats>(json, Converter.Settings)
+        Converter.Read<JsonChats>(json)
         ?? throw new JsonSerializationException("The chat document is empty.");
 
-    public static string ToJson(this JsonChats chats) => JsonConvert.SerializeObject(chats, Converter.Settings);
+    public static string ToJson(this JsonChats chats) => Converter.Write(chats);
 
     public static string Compress(this JsonChats chats) => Compression.Compress(chats.ToJson());
 }

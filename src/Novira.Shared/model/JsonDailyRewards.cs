@@ -142,10 +142,10 @@ public static class JsonDailyRewardsExtensions
 {
     /// <exception cref="JsonException">The text is not JSON, lacks a key or holds null for a key.</exception>
     public static JsonDailyRewards ToJsonDailyRewards(this string json) =>
-        JsonConvert.DeserializeObject<JsonDailyRewards>(json, Converter.Settings)
+        Converter.Read<JsonDailyRewards>(json)
         ?? throw new JsonSerializationException("The daily-rewards document is empty.");
 
-    public static string ToJson(this JsonDailyRewards data) => JsonConvert.SerializeObject(data, Converter.Settings);
+    public static string ToJson(this JsonDailyRewards data) => Converter.Write(data);
 
     public static string Compress(this JsonDailyRewards data) => Compression.Compress(data.ToJson());
 }
