@@ -147,6 +147,29 @@ public sealed class AccountApiTests : IAsyncLifetime
         Assert.Equal((int)Web.ResultCode.InvalidRequest, answer.Code());
     }
 
+    public static TheoryData<string, string, string> UnreadableBodies => new()
+    {
+        { "multipart without a boundary", "multipart/form-data", "username=abcd" },
+        { "multipart cut off", "multipart/form-data; boundary=b", "--b\r\nContent-Disposition: form-data; name=\"username\"\r\n\r\nabcd" },
+        { "a charset the server cannot decode", "application/x-www-form-urlencoded; charset=utf-7", "username=abcd" },
+        { "too many fields", "application/x-www-form-urlencoded", string.Join("&", Enumerable.Range(0, 100).Select(i => $"f{i}=1")) + "&username=abcd" },
+        { "one field over the length limit", "application/x-www-form-urlencoded", "username=" + new string('a', 70_000) },
+    };
+
+    /// <summary>A body the server cannot read is the sender's fault: an invalid request, not a logged server failure.</summary>
+    [Theory]
+    [MemberData(nameof(UnreadableBodies))]
+    public async Task UnreadableBody_IsAnInvalidRequestNotAServerFault(string why, string contentType, string body)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        var answer = await _server.SendAsync("/api/checkusername", content);
+
+        Assert.True(answer.Code() == (int)Web.ResultCode.InvalidRequest, $"{why}: {answer.GetRawText()}");
+        Assert.DoesNotContain("failed", _server.ConsoleText.ToString());
+    }
+
     [Fact]
     public async Task GetOptions_AnswersEveryClientKeyAndTheLeagueEnd()
     {

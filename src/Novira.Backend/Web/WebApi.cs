@@ -18,6 +18,8 @@ internal static class WebApi
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
+    private static readonly Answer Unreadable = Answer.Fail(ResultCode.InvalidRequest, "the request could not be read");
+
     public static void Map(WebApplication web, BackendContext context)
     {
         var api = new Api(context);
@@ -41,22 +43,37 @@ internal static class WebApi
     private static void Post(IEndpointRouteBuilder routes, BackendContext context, string path, Func<ApiRequest, Answer> handle) =>
         routes.MapPost(path, async (HttpContext http) =>
         {
-            Answer answer;
-            try
-            {
-                var request = await ApiRequest.ReadAsync(http.Request, http.RequestAborted);
-                answer = handle(request);
-            }
-            catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
-            {
-                // Too large, cut off or not a form at all.
-                answer = Answer.Fail(ResultCode.InvalidRequest, "the request could not be read");
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                context.WriteLine($"{path} failed: {e.GetType().Name}: {e.Message}");
-                answer = Answer.Fail(ResultCode.InternalError, "internal error");
-            }
+            var answer = await ReadAsync(http) is { } request ? Handle(context, path, handle, request) : Unreadable;
             return Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(answer, answer.GetType(), Json), "application/json; charset=utf-8");
         });
+
+    /// <summary>
+    /// The form, or null when the body cannot be read (too large, cut off, not a form, an unknown charset):
+    /// that is the sender's fault, so it is refused without a log line.
+    /// </summary>
+    private static async Task<ApiRequest?> ReadAsync(HttpContext http)
+    {
+        try
+        {
+            return await ApiRequest.ReadAsync(http.Request, http.RequestAborted);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A failure inside a handler is the server's own: logged, and answered without its details.</summary>
+    private static Answer Handle(BackendContext context, string path, Func<ApiRequest, Answer> handle, ApiRequest request)
+    {
+        try
+        {
+            return handle(request);
+        }
+        catch (Exception e)
+        {
+            context.WriteLine($"{path} failed: {e.GetType().Name}: {e.Message}");
+            return Answer.Fail(ResultCode.InternalError, "internal error");
+        }
+    }
 }
