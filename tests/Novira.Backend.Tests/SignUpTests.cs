@@ -91,6 +91,7 @@ public sealed class SignUpTests : IAsyncLifetime
         { "not a picture", "plain text, not an image"u8.ToArray() },
         { "empty", [] },
         { "2 MB or more", Enumerable.Repeat((byte)1, 2 * 1024 * 1024).ToArray() },
+        { "a few kilobytes that decode to 49 million pixels", ImageFixtures.HugeBlankPng(7000) },
     };
 
     [Theory]
@@ -104,6 +105,18 @@ public sealed class SignUpTests : IAsyncLifetime
 
         Assert.True(answer.Code() != 0, why);
         Assert.Equal(0, _server.Context.Accounts.Count());
+    }
+
+    /// <summary>The pixel count is checked before decoding: a small file must not make the server allocate hundreds of MB.</summary>
+    [Theory]
+    [InlineData(300, true)]
+    [InlineData(7000, false)]
+    [InlineData(20000, false)]
+    public void Avatar_IsRefusedBeforeDecodingWhenItHasTooManyPixels(int side, bool accepted)
+    {
+        var png = ImageFixtures.HugeBlankPng(side);
+
+        Assert.Equal(accepted, Web.AvatarImage.ToPng(png, 2 * 1024 * 1024) is not null);
     }
 
     [Theory]
