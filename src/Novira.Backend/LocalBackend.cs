@@ -35,8 +35,7 @@ public sealed class LocalBackend : IAsyncDisposable
         _web = web;
         _started = started;
         HttpPort = httpPort;
-        var host = IsAnyAddress(context.Options.BindAddress) ? "127.0.0.1" : context.Options.BindAddress;
-        BaseUrl = $"http://{host}:{httpPort}";
+        BaseUrl = HttpBaseUrl(context.Options.BindAddress, httpPort);
     }
 
     public BackendContext Context { get; }
@@ -154,6 +153,19 @@ public sealed class LocalBackend : IAsyncDisposable
         var addresses = web.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
         return new Uri(addresses.First()).Port;
     }
+
+    /// <summary>
+    /// The address clients use for a listener bound to <paramref name="bindAddress"/>: loopback for "any
+    /// address", and an IPv6 address in brackets, as a URL needs it.
+    /// </summary>
+    internal static string HttpBaseUrl(string bindAddress, int port) =>
+        $"http://{HostText(IsAnyAddress(bindAddress) ? "127.0.0.1" : bindAddress)}:{port}";
+
+    /// <summary>The address as written before ":port"; an IPv6 address goes in brackets.</summary>
+    internal static string HostText(string address) =>
+        IPAddress.TryParse(address, out var parsed) && parsed.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+            ? $"[{parsed}]"
+            : address;
 
     private static IPAddress ParseAddress(string text) =>
         text == "localhost" ? IPAddress.Loopback : IPAddress.Parse(text);

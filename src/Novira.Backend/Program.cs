@@ -24,8 +24,9 @@ catch (Exception e) when (e is IOException or InvalidDataException or InvalidOpe
 static async Task<int> RunAsync(LocalBackendOptions options)
 {
     await using var backend = await LocalBackend.StartAsync(options);
-    backend.Context.WriteLine($"HTTP listening on http://{options.BindAddress}:{backend.HttpPort}");
-    if (backend.UdpPort != 0) backend.Context.WriteLine($"UDP listening on {options.BindAddress}:{backend.UdpPort}");
+    var host = LocalBackend.HostText(options.BindAddress);
+    backend.Context.WriteLine($"HTTP listening on http://{host}:{backend.HttpPort}");
+    if (backend.UdpPort != 0) backend.Context.WriteLine($"UDP listening on {host}:{backend.UdpPort}");
 
     var stop = new TaskCompletionSource();
     Console.CancelKeyPress += (_, e) =>

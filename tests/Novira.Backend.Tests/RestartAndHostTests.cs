@@ -74,6 +74,22 @@ public sealed class RestartAndHostTests
         await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url + "/api/shopbannerimage"));
     }
 
+    /// <summary>The web API's address goes into the payment link and the match documents, so it must be a usable URL.</summary>
+    [Theory]
+    [InlineData("127.0.0.1", "http://127.0.0.1:5080/")]
+    [InlineData("192.168.1.20", "http://192.168.1.20:5080/")]
+    [InlineData("localhost", "http://localhost:5080/")]
+    [InlineData("0.0.0.0", "http://127.0.0.1:5080/")]
+    [InlineData("::", "http://127.0.0.1:5080/")]
+    [InlineData("::1", "http://[::1]:5080/")]
+    [InlineData("fe80::1", "http://[fe80::1]:5080/")]
+    public void BaseUrl_IsAUrlClientsCanReachForEveryBindAddress(string bind, string expected)
+    {
+        var url = new Uri(LocalBackend.HttpBaseUrl(bind, 5080));
+
+        Assert.Equal((expected, 5080), (url.AbsoluteUri, url.Port));
+    }
+
     [Theory]
     [InlineData(new string[0], null, 5080, 7376, "127.0.0.1")]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--http-port", "0", "--udp-port", "9000", "--bind", "0.0.0.0" }, "/tmp/x", 0, 9000, "0.0.0.0")]
