@@ -74,6 +74,24 @@ public sealed partial class PaymentPageTests : IAsyncLifetime
         Assert.Equal(start, Coins);
     }
 
+    [Theory]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-7")]
+    [InlineData("multipart/form-data")]
+    [InlineData("multipart/form-data; boundary=b")]
+    [InlineData("text/plain")]
+    public async Task UnreadableConfirmation_ShowsTheErrorPageAndCreditsNothing(string contentType)
+    {
+        var start = Coins;
+        var page = await _server.Http.GetStringAsync($"/pay/?u={_userId}&p=1&d=0");
+        var content = new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes("payment=" + PaymentId().Match(page).Groups[1].Value));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        using var response = await _server.Http.PostAsync("/pay/confirm", content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(start, Coins);
+    }
+
     private Task<HttpResponseMessage> Confirm(string payment) =>
         _server.Http.PostAsync("/pay/confirm", new FormUrlEncodedContent([new("payment", payment)]));
 

@@ -64,8 +64,9 @@ internal static class PaymentPage
             var form = await request.ReadFormAsync();
             return form.TryGetValue("payment", out var value) && value.Count == 1 && !string.IsNullOrEmpty(value[0]) ? value[0] : null;
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
+            // Too large, cut off, or in a charset the server cannot decode: the same as no payment id.
             return null;
         }
     }
