@@ -146,8 +146,29 @@ public sealed class SignUpTests : IAsyncLifetime
         for (var i = 0; i < max; i++)
             codes.Add((await Verify(Phone, token, OtherCode(code))).Code());
 
-        Assert.Equal([.. Enumerable.Repeat(5, max - 1), 6], codes);
+        // Every allowed try that is wrong says so; after them even the right code is refused.
+        Assert.Equal([.. Enumerable.Repeat(5, max)], codes);
         Assert.Equal(6, (await Verify(Phone, token, code)).Code());
+    }
+
+    [Fact]
+    public async Task CheckPhone_RefusesMoreCodesThanTheHourlyLimitThenAllowsThemAgain()
+    {
+        var limit = _server.Context.Settings.SignUpCodesPerHour;
+        for (var i = 0; i < limit; i++)
+        {
+            Assert.Equal(0, (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).Code());
+            _server.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        var codeBefore = _server.LastCodeFor(Phone);
+
+        var refused = await _server.PostAsync("/api/checkphone", ("phone_number", Phone));
+        Assert.Equal(13, refused.Code());
+        Assert.Equal(codeBefore, _server.LastCodeFor(Phone)); // no SMS went out
+        Assert.Equal(0, (await _server.PostAsync("/api/checkphone", ("phone_number", "09350000000"))).Code());
+
+        _server.Clock.Advance(TimeSpan.FromMinutes(52)); // the first request is now over an hour old
+        Assert.Equal(0, (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).Code());
     }
 
     [Fact]

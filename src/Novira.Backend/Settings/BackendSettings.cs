@@ -44,6 +44,10 @@ public sealed class BackendSettings
     [JsonPropertyName("sign_up_max_wrong_codes")]
     public int SignUpMaxWrongCodes { get; set; } = 5;
 
+    /// <summary>How many codes one phone number may ask for within an hour.</summary>
+    [JsonPropertyName("sign_up_codes_per_hour")]
+    public int SignUpCodesPerHour { get; set; } = 10;
+
     [JsonPropertyName("league_week_starts_on")]
     public DayOfWeek LeagueWeekStartsOn { get; set; } = DayOfWeek.Saturday;
 

@@ -63,5 +63,12 @@ internal static class CoreSchema
             paid_at INTEGER
         );
         """,
+        """
+        CREATE TABLE sign_up_requests (
+            phone TEXT NOT NULL,
+            requested_at INTEGER NOT NULL
+        );
+        CREATE INDEX sign_up_requests_by_phone ON sign_up_requests (phone, requested_at);
+        """,
     ];
 }

@@ -18,13 +18,22 @@ public sealed class SignUpStore
 
     public SignUpStore(Database db) => _db = db;
 
-    /// <summary>Starts a sign-up for the phone; earlier unfinished sign-ups of that phone stop working.</summary>
-    public void Start(string phone, string token, string code, long unixNow, long lifetimeSeconds) =>
+    /// <summary>
+    /// Starts a sign-up for the phone; earlier unfinished sign-ups of that phone stop working. False, and nothing
+    /// changes, once the phone has asked for <paramref name="maxPerHour"/> codes within the last hour: each code
+    /// allows a few guesses, so an unbounded number of codes would let a four-digit code be guessed.
+    /// </summary>
+    public bool TryStart(string phone, string token, string code, long unixNow, long lifetimeSeconds, int maxPerHour) =>
         _db.Write(s =>
         {
+            s.Execute("DELETE FROM sign_up_requests WHERE requested_at <= @hourAgo;", ("@hourAgo", unixNow - 3600));
+            var recent = s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests WHERE phone = @phone;", ("@phone", phone));
+            if (recent >= maxPerHour) return false;
+            s.Execute("INSERT INTO sign_up_requests (phone, requested_at) VALUES (@phone, @now);", ("@phone", phone), ("@now", unixNow));
             s.Execute("DELETE FROM sign_ups WHERE phone = @phone OR expires_at <= @now;", ("@phone", phone), ("@now", unixNow));
             s.Execute("INSERT INTO sign_ups (token_hash, phone, code_hash, expires_at) VALUES (@token, @phone, @code, @expires);",
                 ("@token", Secrets.Hash(token)), ("@phone", phone), ("@code", CodeHash(token, code)), ("@expires", unixNow + lifetimeSeconds));
+            return true;
         });
 
     /// <summary>Checks a code; a right one marks the sign-up verified and gives it a new lifetime for registering.</summary>
@@ -37,7 +46,8 @@ public sealed class SignUpStore
             if (!Secrets.Matches(token + ":" + code, row.CodeHash))
             {
                 s.Execute("UPDATE sign_ups SET failed_attempts = failed_attempts + 1 WHERE token_hash = @token;", ("@token", row.TokenHash));
-                return row.FailedAttempts + 1 >= maxFailedAttempts ? CodeCheck.TooManyAttempts : CodeCheck.WrongCode;
+                // The last allowed try is still answered as a wrong code; only later tries are refused outright.
+                return CodeCheck.WrongCode;
             }
             s.Execute("UPDATE sign_ups SET verified = 1, expires_at = @expires WHERE token_hash = @token;",
                 ("@expires", unixNow + registrationSeconds), ("@token", row.TokenHash));

@@ -18,6 +18,7 @@ public enum ResultCode
     NothingToCollect = 10,
     InvalidImage = 11,
     PhoneRegistered = 12,
+    TooManyCodes = 13,
     InternalError = 99,
 }
 

@@ -16,7 +16,8 @@ internal sealed partial class Api
         if (!InputRules.IsPhoneNumber(phone)) return Invalid("phone_number");
         var token = Secrets.NewToken();
         var code = Secrets.NewCode(InputRules.CodeDigits);
-        _context.SignUps.Start(phone!, token, code, Now, Settings.SignUpCodeMinutes * 60L);
+        if (!_context.SignUps.TryStart(phone!, token, code, Now, Settings.SignUpCodeMinutes * 60L, Settings.SignUpCodesPerHour))
+            return Answer.Fail(ResultCode.TooManyCodes, "too many codes asked for this number; try again later");
         SendSms(phone!, code);
         return new CheckPhoneAnswer { Token = token };
     }
