@@ -36,12 +36,17 @@ internal static class ConnectionLoop
     public const float ConnectPatience = 5f;
     public const float SignInPatience = 10f;
 
+    // A wait holds nothing but its length and the scheduler only reads it, so one instance of each serves every
+    // step: the loop then allocates nothing on the main thread while it idles once a second.
+    private static readonly WaitForSeconds _longWait = new(LongWait);
+    private static readonly WaitForSeconds _shortWait = new(ShortWait);
+
     private enum Step : byte { Check, Connect, Connecting, SignIn, AwaitCheck, Await }
 
     public static IEnumerator Run(IConnectionSteps steps)
     {
         var elapsed = 0f;
-        yield return Wait.Seconds(LongWait);
+        yield return _longWait;
         var step = Step.Check;
         while (true)
         {
@@ -54,7 +59,7 @@ internal static class ConnectionLoop
                     }
                     else if (steps.Authenticated)
                     {
-                        yield return Wait.Seconds(LongWait);
+                        yield return _longWait;
                     }
                     else
                     {
@@ -66,12 +71,12 @@ internal static class ConnectionLoop
                     steps.Connect();
                     if (steps.Connected)
                     {
-                        yield return Wait.Seconds(LongWait);
+                        yield return _longWait;
                         step = Step.Check;
                     }
                     else
                     {
-                        yield return Wait.Seconds(ShortWait);
+                        yield return _shortWait;
                         step = Step.Connecting;
                     }
                     break;
@@ -85,12 +90,12 @@ internal static class ConnectionLoop
                     }
                     else if (steps.Connected)
                     {
-                        yield return Wait.Seconds(LongWait);
+                        yield return _longWait;
                         step = Step.Check;
                     }
                     else
                     {
-                        yield return Wait.Seconds(ShortWait);
+                        yield return _shortWait;
                     }
                     break;
 
@@ -102,7 +107,7 @@ internal static class ConnectionLoop
                     else
                     {
                         elapsed = 0f;
-                        yield return Wait.Seconds(LongWait);
+                        yield return _longWait;
                         step = Step.Check;
                     }
                     break;
@@ -112,12 +117,12 @@ internal static class ConnectionLoop
                     {
                         steps.RequestSelfInformation();
                         elapsed = 0f;
-                        yield return Wait.Seconds(LongWait);
+                        yield return _longWait;
                         step = Step.Check;
                     }
                     else
                     {
-                        yield return Wait.Seconds(ShortWait);
+                        yield return _shortWait;
                         step = Step.Await;
                     }
                     break;

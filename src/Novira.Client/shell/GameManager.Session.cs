@@ -2,6 +2,7 @@ using System.Globalization;
 using Menus;
 using Network;
 using Novira.Client.Platform;
+using Novira.Engine;
 using Novira.Engine.UI;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -20,6 +21,9 @@ public sealed partial class GameManager
     private GameInformation[] _gamesInformations = [];
     private int[]? _onlinePlayers;
     private Dictionary<int, string> _nicknames = null!;
+    // The host keeps one store for the whole run; holding it spares the store lookup (and its garbage) that the
+    // connection loop would otherwise repeat every second while nobody is signed in.
+    private PreferencesStore _preferences = null!;
 
     public event Action<SelfInformation>? OnRefreshSelfInformation;
 
@@ -33,7 +37,11 @@ public sealed partial class GameManager
     /// <summary>The analytics client with crash reporting, built on the first frame.</summary>
     public AnalyticsClient? Analytics { get; private set; }
 
-    partial void AwakeSession() => _nicknames = new Dictionary<int, string>();
+    partial void AwakeSession()
+    {
+        _nicknames = new Dictionary<int, string>();
+        _preferences = Host.Preferences;
+    }
 
     partial void StartSession()
     {
@@ -54,8 +62,8 @@ public sealed partial class GameManager
     {
         data = new AuthenticationData
         {
-            UserId = Host.Preferences.GetInt(UserIdKey, 0),
-            Token = Host.Preferences.GetString(TokenKey, ""),
+            UserId = _preferences.GetInt(UserIdKey, 0),
+            Token = _preferences.GetString(TokenKey, ""),
         };
         return data.UserId != 0 && data.Token.Length > 0;
     }
