@@ -13,6 +13,8 @@ public sealed partial class GameServer
     private void OnAuthenticate(AuthenticateMessage message)
     {
         var peer = _sender!;
+        // A sign-in that the transport delivered just before the peer dropped must not leave a session behind.
+        if (peer.ConnectionState != ConnectionState.Connected) return;
         var account = _botIds.Contains(message.UserId) ? null : _context.Accounts.Authenticate(message.UserId, message.Token);
         if (account is null)
         {

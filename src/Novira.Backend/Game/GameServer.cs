@@ -11,10 +11,12 @@ using Novira.Shared.Network;
 namespace Novira.Backend.Game;
 
 /// <summary>
-/// The game server: one LiteNetLib listener and one loop thread that owns every piece of game state. Network
-/// events, timers and work posted from other threads all run on that loop, one at a time. Everything that
-/// arrived together runs as one batch in one database transaction, each item in a savepoint of its own, and
-/// the batch's answers go out only once it is committed: one disk flush serves every change of the batch.
+/// The game server: one LiteNetLib listener and one loop thread that owns every piece of game state. The
+/// transport's threads only copy what arrives into a queue and wake the loop, so an answer never waits for a
+/// polling period; network events, timers and work posted from other threads all run on that loop, one at a
+/// time. Everything that arrived together runs as one batch in one database transaction, each item in a
+/// savepoint of its own, and the batch's answers go out only once it is committed: one disk flush serves
+/// every change of the batch.
 /// </summary>
 public sealed partial class GameServer : IBackendService
 {
@@ -28,6 +30,7 @@ public sealed partial class GameServer : IBackendService
     private readonly PacketProcessor _processor = new();
     private readonly NetDataWriter _writer = new();
     private readonly ConcurrentQueue<(Action Work, TaskCompletionSource Done)> _posted = new();
+    private readonly ConcurrentQueue<Arrival> _arrivals = new();
     private readonly List<(NetPeer? Sender, Action Work)> _batch = new();
     private readonly List<(NetPeer Peer, byte[] Payload)> _outgoing = new();
     private readonly List<(TaskCompletionSource Done, Exception? Error)> _completions = new();
@@ -50,13 +53,14 @@ public sealed partial class GameServer : IBackendService
         _net = new NetManager(_listener)
         {
             IPv6Enabled = false,
-            UnsyncedEvents = false,
+            // Events come on the transport's threads, which only queue them for the loop and wake it.
+            UnsyncedEvents = true,
             AutoRecycle = true,
         };
         NetDebug.Logger ??= new QuietNetLogger();
         _listener.ConnectionRequestEvent += request => request.AcceptIfKey(_settings.ConnectionKey);
-        _listener.PeerDisconnectedEvent += (peer, _) => _batch.Add((null, () => OnPeerDisconnected(peer)));
-        _listener.NetworkReceiveEvent += OnReceive;
+        _listener.PeerDisconnectedEvent += (peer, _) => Arrive(new Arrival(peer, null));
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) => Arrive(new Arrival(peer, reader.GetRemainingBytes()));
         _processor.HandlerFailed += e => _context.WriteLine($"Game server: a message failed: {e.Message}");
         Subscribe();
     }
@@ -111,7 +115,8 @@ public sealed partial class GameServer : IBackendService
         var lastTick = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
-            _net.PollEvents();
+            while (_arrivals.TryDequeue(out var arrival))
+                TakeArrival(arrival);
             while (_posted.TryDequeue(out var posted))
             {
                 var (work, done) = posted;
@@ -137,7 +142,36 @@ public sealed partial class GameServer : IBackendService
             }
 
             if (_batch.Count > 0) RunBatch();
-            _wake.WaitOne(1);
+            var untilTick = TickInterval - Stopwatch.GetElapsedTime(lastTick);
+            if (_arrivals.IsEmpty && _posted.IsEmpty && untilTick > TimeSpan.Zero)
+                _wake.WaitOne(untilTick);
+        }
+    }
+
+    /// <summary>On a transport thread: queues a packet or a disconnect for the loop and wakes it.</summary>
+    private void Arrive(Arrival arrival)
+    {
+        _arrivals.Enqueue(arrival);
+        _wake.Set();
+    }
+
+    /// <summary>On the loop: a packet's messages join the batch as their sender's; a disconnect signs the peer out.</summary>
+    private void TakeArrival(Arrival arrival)
+    {
+        if (arrival.Payload is null)
+        {
+            _batch.Add((null, () => OnPeerDisconnected(arrival.Peer)));
+            return;
+        }
+
+        _sender = arrival.Peer;
+        try
+        {
+            _processor.ReadAllPackets(arrival.Payload);
+        }
+        finally
+        {
+            _sender = null;
         }
     }
 
@@ -212,19 +246,6 @@ public sealed partial class GameServer : IBackendService
         LoadMatches();
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        _sender = peer;
-        try
-        {
-            _processor.ReadAllPackets(reader);
-        }
-        finally
-        {
-            _sender = null;
-        }
-    }
-
     /// <summary>Queues a message; it leaves once the batch that made it is stored.</summary>
     private void Send<T>(NetPeer peer, T message) where T : class, INetMessage
     {
@@ -282,6 +303,9 @@ public sealed partial class GameServer : IBackendService
         _context.Options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(_context.Options.BindAddress);
 
     private string DownloadBaseUrl() => _context.HttpBaseUrl;
+
+    /// <summary>A packet from a peer, or (with no payload) the peer's disconnect, in the order the transport saw them.</summary>
+    private sealed record Arrival(NetPeer Peer, byte[]? Payload);
 
     /// <summary>Keeps the transport's own diagnostics off the console.</summary>
     private sealed class QuietNetLogger : INetLogger
