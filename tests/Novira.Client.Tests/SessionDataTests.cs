@@ -187,11 +187,8 @@ public sealed class SessionDataTests : IDisposable
     [Fact]
     public async Task TheOwnPictureComesThroughTheMediaCacheAndNoPictureFiresNothing()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "novira-session-" + Guid.NewGuid().ToString("N"));
-        await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
-        {
-            DataDir = folder, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null, Services = [],
-        });
+        var folder = NewBackendFolder();
+        await using var backend = await StartBackend(folder);
         try
         {
             WebRequestManager.BaseAddress = new Uri(backend.BaseUrl);
@@ -217,6 +214,48 @@ public sealed class SessionDataTests : IDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task ACachedOwnPictureThatDoesNotDecodeIsSkippedAndTheDownloadStillComes()
+    {
+        var folder = NewBackendFolder();
+        await using var backend = await StartBackend(folder);
+        try
+        {
+            WebRequestManager.BaseAddress = new Uri(backend.BaseUrl);
+            var player = backend.Context.Accounts.Create("09120000003", "damaged", "خراب", 0,
+                Novira.Engine.Media.ImageCodec.EncodePng(new Novira.Engine.Media.RgbaImage(12, 12)), 0).Account;
+            var cached = Path.Combine(_host.DataFolder, $"user_{player.Id}.png");
+            File.WriteAllText(cached, "<html>not a picture</html>");
+            var pictures = new List<int>();
+            _game.OnRefreshProfileImage += p => pictures.Add(p.Width);
+            var answer = Answer();
+            answer.Information = answer.Information with { PlayerId = player.Id };
+
+            _game.RefreshSelfInformation(answer);
+            for (var frame = 0; frame < 5000 && pictures.Count == 0; frame++)
+            {
+                _host.Step();
+                Thread.Sleep(1);
+            }
+
+            Assert.Equal([12], pictures);
+            Assert.True(Novira.Engine.Media.ImageCodec.TryDecode(File.ReadAllBytes(cached), out _));
+            Assert.DoesNotContain(_host.MemoryLog.Lines, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            WebRequestManager.BaseAddress = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string NewBackendFolder() => Path.Combine(Path.GetTempPath(), "novira-session-" + Guid.NewGuid().ToString("N"));
+
+    private static Task<LocalBackend> StartBackend(string folder) => LocalBackend.StartAsync(new LocalBackendOptions
+    {
+        DataDir = folder, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null, Services = [],
+    });
 
     /// <summary>Refreshes and steps until the picture request has been answered (its warning or its file).</summary>
     private void RunPictureRequest(GetSelfInformationAnswerMessage answer)

@@ -3,6 +3,7 @@ using Menus;
 using Network;
 using Novira.Client.Platform;
 using Novira.Engine;
+using Novira.Engine.Media;
 using Novira.Engine.UI;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -96,11 +97,19 @@ public sealed partial class GameManager
             _nicknames[opponentId] = opponentIsOne ? game.ParticipantOneNickname : game.ParticipantTwoNickname;
     }
 
+    // Bytes that are no picture (a damaged cache file, a page served in its place) are skipped: thrown from the
+    // cached copy's callback they would end the request before the fresh copy is asked for, on every refresh.
     private void OnOwnPictureLoaded(byte[]? bytes)
     {
         if (bytes is null)
             return;
-        NotifyProfileImageChange(Sprite.Decode(bytes, $"user_{_selfInformation.PlayerId.ToString(CultureInfo.InvariantCulture)}"));
+        var name = $"user_{_selfInformation.PlayerId.ToString(CultureInfo.InvariantCulture)}";
+        if (!ImageCodec.TryDecode(bytes, out var image))
+        {
+            Log.Warning($"The player's picture {name} is not a picture; skipped.");
+            return;
+        }
+        NotifyProfileImageChange(new Sprite(image!, name));
     }
 
     /// <summary>
