@@ -110,6 +110,21 @@ public sealed class ConnectionLoopTests : IDisposable
         Assert.Equal([2.1], _steps.TimesOf("connect"));
     }
 
+    [Fact]
+    public void ALossLongAfterTheSignInKeepsTheWaitCountedSoTheSecondDialFollowsAtOnce()
+    {
+        _steps.Connected = true;
+        _host.StartSequence(ConnectionLoop.Run(_steps));
+        // Sixty short waits for an answer that never came: the counter stands at 6 when the connection drops.
+        _host.Step(70);
+
+        _steps.Drop();
+        _host.Advance(6);
+
+        // Dialled at once, again after one short wait (the carried count passes 5), then on the usual 5.1 s.
+        Assert.Equal([7.1, 7.2, 12.3], _steps.TimesOf("connect"));
+    }
+
     private sealed class FakeSteps(HeadlessHost host) : IConnectionSteps
     {
         private readonly List<(string Call, double Time)> _calls = [];
