@@ -158,11 +158,14 @@ public sealed class PacketRoutingTests : IDisposable
     public void ARefusedMatchSearchLogsItsReasonAndGoesWhereTheReasonSays(short result, GameState shown, GameState expected)
     {
         GoTo(shown);
+        var audio = _client.Host.Scene.Find<AudioManager>()!;
+        audio.PlayFindingGameSound();
 
         Deliver(new FindGameAnswerMessage { Succeeded = false, Result = result }, "[CLIENT] \"FindGame\" answer (False) received.");
 
         Assert.Equal(expected, _client.State);
         Assert.Contains(_client.Host.MemoryLog.Lines, l => l.Message == result.ToString());
+        Assert.False(audio.IsFindingGameLoopRunning);
     }
 
     public static TheoryData<bool, byte, bool> GetGameAnswers => new()
