@@ -242,6 +242,7 @@ public class GameMatchRulesTests
     [InlineData(0, JsonPlayer.PlayerTwo)]  // the opener never chose round one
     [InlineData(2, JsonPlayer.PlayerOne)]  // the joiner never played round one
     [InlineData(7, JsonPlayer.PlayerTwo)]  // player one stopped in the middle of round three, ahead 2-0
+    [InlineData(12, JsonPlayer.PlayerTwo)] // player one never chose round five, ahead 4-0
     public void An_idle_side_forfeits_and_the_waiting_side_is_shown_as_the_winner(int movesBeforeIdle, JsonPlayer winner)
     {
         var rules = Rules();

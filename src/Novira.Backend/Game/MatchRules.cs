@@ -118,21 +118,26 @@ public sealed class MatchRules
     }
 
     /// <summary>
-    /// Ends a match whose side to act let it lie: every undecided round goes to the waiting side, whose
-    /// score then shows the win, and the idle side's unanswered questions count as lost.
+    /// Ends a match whose side to act let it lie, in favour of the waiting side: every undecided round goes
+    /// to it and the idle side's unanswered questions count as lost. When the idle side led by so much that
+    /// this is not enough, its latest rounds go to the waiting side as well, until the score shows the win.
     /// </summary>
     public void Forfeit(JsonGameData data, DateTimeOffset now)
     {
         var idle = data.GameState.SideToAct();
         if (idle is not (JsonPlayer.PlayerOne or JsonPlayer.PlayerTwo)) return;
+        var waiting = idle.Opponent();
         foreach (var turn in data.MusicTurns.Where(t => t.Winner == JsonPlayer.Unassigned))
         {
             var idleResults = turn.ResultsOf(idle);
             for (var k = 0; k < idleResults.Count; k++)
                 if (idleResults[k] == PlayerResult.Unassigned) idleResults[k] = PlayerResult.Lost;
-            turn.Winner = idle.Opponent();
+            turn.Winner = waiting;
             turn.IsCompleted = true;
         }
+
+        for (var round = data.MusicTurns.Count - 1; round >= 0 && !data.IsWonBy(waiting); round--)
+            data.MusicTurns[round].Winner = waiting;
 
         Finish(data, now);
     }
