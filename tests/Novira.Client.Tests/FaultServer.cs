@@ -38,6 +38,9 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, Func<ReceivedRequest, Task<FaultReply>>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ReceivedRequest> _received = new();
     private readonly CancellationTokenSource _stop = new();
+    // A held answer is a task nothing else refers to, so without this set a garbage collection would finalise
+    // the connection's socket and the client would see the server hang up at a random moment.
+    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
     private int _replied;
 
     public FaultServer()
@@ -69,6 +72,8 @@ public sealed class FaultServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        foreach (var client in _open.Keys)
+            client.Dispose();
     }
 
     private async Task AcceptLoop()
@@ -90,6 +95,7 @@ public sealed class FaultServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
+        _open[client] = 0;
         using (client)
         {
             try
@@ -112,6 +118,10 @@ public sealed class FaultServer : IDisposable
             catch (IOException)
             {
                 // The client went away; nothing to answer.
+            }
+            finally
+            {
+                _open.TryRemove(client, out _);
             }
         }
     }
