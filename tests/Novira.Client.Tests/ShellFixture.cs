@@ -1,13 +1,25 @@
+using System.Net;
+using System.Net.Sockets;
 using Misc;
+using Network;
 using Novira.Engine;
 
 namespace Novira.Client.Tests;
 
-/// <summary>The whole game scene on a headless host, with helpers to look at it the way a player would.</summary>
+/// <summary>
+/// The whole game scene on a headless host, with helpers to look at it the way a player would. Its web API
+/// takes every connection and never answers, so the start-up's options request (and anything a screen sends)
+/// stays pending: no answer or network error can arrive in real time between the manual clock's frames.
+/// </summary>
 internal sealed class ShellFixture : IDisposable
 {
+    // Never accepted: the system completes the connections and keeps them queued, the requests unanswered.
+    private readonly TcpListener _silentWebApi = new(IPAddress.Loopback, 0);
+
     public ShellFixture(string? soundFolder = null)
     {
+        _silentWebApi.Start();
+        WebRequestManager.BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)_silentWebApi.LocalEndpoint).Port}");
         Host = new HeadlessHost();
         Game = GameScene.Build(Host, soundFolder: soundFolder);
         Host.Step();
@@ -45,5 +57,10 @@ internal sealed class ShellFixture : IDisposable
         Host.Step(framesAfter);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        WebRequestManager.BaseAddress = null;
+        _silentWebApi.Stop();
+    }
 }

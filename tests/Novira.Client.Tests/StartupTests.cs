@@ -98,7 +98,12 @@ internal sealed class GameClient : IDisposable
         Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        // The address is shared by every test: the next scene must not reach this test's server.
+        WebRequestManager.BaseAddress = null;
+    }
 }
 
 /// <summary>A local back end with its game server, in-process on free loopback ports.</summary>
