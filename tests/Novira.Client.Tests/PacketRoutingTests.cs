@@ -222,6 +222,31 @@ public sealed class PacketRoutingTests : IDisposable
         Assert.Equal(shown, _client.State);
     }
 
+    public static TheoryData<string, GameState, bool, bool> FlagBoundAnswers => new()
+    {
+        // answer, shown, succeeded, passed on
+        { "play", GameState.GameMenu, true, true },
+        { "play", GameState.GameMenu, false, false },
+        { "reward", GameState.CollectDailyRewardsMenu, false, true },
+        { "reward", GameState.MainMenu, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagBoundAnswers))]
+    public void AnswersThatIgnoreTheScreenGoByTheirFlagAlone(string answer, GameState shown, bool succeeded, bool passedOn)
+    {
+        GoTo(shown);
+
+        var operation = answer == "play"
+            ? Send(new PlayTurnAnswerMessage { Succeeded = succeeded, GameInformation = Match(6) },
+                $"[CLIENT] \"PlayTurn\" answer ({succeeded}) received.", "GameMenu.OnAnswerReceived(6)")
+            : Send(new CollectDailyRewardAnswerMessage { Succeeded = succeeded },
+                $"[CLIENT] \"CollectDailyReward\" answer ({succeeded}) received.", $"CollectDailyRewardsMenu.OnAnswerReceived({succeeded})");
+
+        Assert.Equal(passedOn, Called(operation));
+        Assert.Equal(shown, _client.State);
+    }
+
     private string Send<T>(T message, string arrivalLine, string operation) where T : class, INetMessage
     {
         Deliver(message, arrivalLine);
