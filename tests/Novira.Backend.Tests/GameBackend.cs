@@ -21,12 +21,14 @@ internal sealed class GameBackend : IAsyncDisposable
 
     private readonly List<GameTestClient> _clients = new();
     private readonly GameSettings _settings;
+    private readonly string _bindAddress;
     private int _accounts;
 
-    private GameBackend(string root, GameSettings settings)
+    private GameBackend(string root, GameSettings settings, string bindAddress)
     {
         Root = root;
         _settings = settings;
+        _bindAddress = bindAddress;
         Clock = new ManualClock(Start);
     }
 
@@ -37,12 +39,12 @@ internal sealed class GameBackend : IAsyncDisposable
     public int Port => Backend.UdpPort;
     public AccountStore Accounts => Backend.Context.Accounts;
 
-    public static async Task<GameBackend> StartAsync(GameSettings? settings = null)
+    public static async Task<GameBackend> StartAsync(GameSettings? settings = null, string bindAddress = "127.0.0.1")
     {
         var root = Path.Combine(Path.GetTempPath(), "novira-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content"));
         WriteCatalogue(Path.Combine(root, "content", "catalog.json"));
-        var backend = new GameBackend(root, settings ?? new GameSettings());
+        var backend = new GameBackend(root, settings ?? new GameSettings(), bindAddress);
         await backend.BootAsync();
         return backend;
     }
@@ -115,6 +117,7 @@ internal sealed class GameBackend : IAsyncDisposable
             ContentDir = Path.Combine(Root, "content"),
             HttpPort = 0,
             UdpPort = 0,
+            BindAddress = _bindAddress,
             Clock = Clock,
             Console = TextWriter.Null,
             Services = [context => Server = new GameServer(context, _settings, new Random(5))],

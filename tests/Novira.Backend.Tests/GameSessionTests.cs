@@ -21,6 +21,20 @@ public sealed class GameSessionTests : IAsyncLifetime
         Assert.Equal(DisconnectReason.ConnectionRejected, await client.Disconnected.WaitAsync(GameTestClient.Patience));
     }
 
+    [Theory]
+    [InlineData("0.0.0.0")]
+    [InlineData("::")]
+    [InlineData("::1")]
+    public async Task A_game_server_bound_to_any_or_an_ipv6_address_is_reached_on_ipv4_loopback(string bindAddress)
+    {
+        await using var backend = await GameBackend.StartAsync(bindAddress: bindAddress);
+        var (id, token) = backend.CreateAccount(coins: 500);
+
+        var player = await backend.SignInAsync(id, token);
+
+        Assert.Equal(id, (await player.SelfAsync()).Information.PlayerId);
+    }
+
     public enum Credentials { UnknownUser, WrongToken, EmptyToken, Bot }
 
     [Theory]

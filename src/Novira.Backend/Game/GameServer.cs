@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Novira.Backend.Storage;
@@ -81,7 +82,8 @@ public sealed partial class GameServer : IBackendService
         EnsureBots();
         CloseFinishedLeagueWeeks(Clock.UtcNow);
 
-        if (!_net.Start(BindAddress(), IPAddress.IPv6Any, _context.Options.UdpPort))
+        var (v4, v6) = BindAddresses();
+        if (!_net.Start(v4, v6, _context.Options.UdpPort))
             throw new IOException($"The game server cannot listen on UDP {_context.Options.BindAddress}:{_context.Options.UdpPort}.");
         _context.UdpPort = _net.LocalPort;
         _loop = new Thread(Run) { IsBackground = true, Name = "game server" };
@@ -299,8 +301,17 @@ public sealed partial class GameServer : IBackendService
         On<CollectDailyRewardMessage>(OnCollectDailyReward);
     }
 
-    private IPAddress BindAddress() =>
-        _context.Options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(_context.Options.BindAddress);
+    /// <summary>
+    /// The transport always listens on IPv4; an IPv6 bind address adds an IPv6 socket beside it, with the
+    /// IPv4 socket on the matching any or loopback address, so clients on 127.0.0.1 still reach the server.
+    /// </summary>
+    private (IPAddress V4, IPAddress V6) BindAddresses()
+    {
+        var address = _context.Options.BindAddress == "localhost" ? IPAddress.Loopback : IPAddress.Parse(_context.Options.BindAddress);
+        if (address.AddressFamily == AddressFamily.InterNetwork) return (address, IPAddress.IPv6Any);
+        _net.IPv6Enabled = true;
+        return (address.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback, address);
+    }
 
     private string DownloadBaseUrl() => _context.HttpBaseUrl;
 
