@@ -232,6 +232,7 @@ public sealed class SessionDataTests : IDisposable
             var answer = Answer();
             answer.Information = answer.Information with { PlayerId = player.Id };
 
+            _host.Step(); // this test's host becomes the thread's current one again after the await
             _game.RefreshSelfInformation(answer);
             for (var frame = 0; frame < 5000 && pictures.Count == 0; frame++)
             {
@@ -262,6 +263,9 @@ public sealed class SessionDataTests : IDisposable
     {
         var file = Path.Combine(_host.DataFolder, $"user_{answer.Information.PlayerId}.png");
         var warnings = _host.MemoryLog.Lines.Count(l => l.Level == LogLevel.Warning);
+        // After an await the test may go on on another thread, whose current host is another test's: a frame
+        // makes this test's host the current one again before the manager looks its screens up.
+        _host.Step();
         _game.RefreshSelfInformation(answer);
         for (var frame = 0; frame < 5000 && !File.Exists(file) && _host.MemoryLog.Lines.Count(l => l.Level == LogLevel.Warning) == warnings; frame++)
         {
