@@ -197,7 +197,7 @@ public sealed class GameMatchServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Each_powerup_is_granted_twice_a_round_for_its_price_and_only_while_the_sender_plays()
+    public async Task Each_powerup_is_granted_twice_a_round_the_second_for_twice_its_price_and_only_while_the_sender_plays()
     {
         var player = await _backend.NewPlayerAsync(coins: 1000);
         var game = await player.FindAsync();
@@ -219,7 +219,7 @@ public sealed class GameMatchServerTests : IAsyncLifetime
         }
 
         Assert.False(await Use(PowerupType.None));
-        Assert.Equal(1000 - 50 - 2 * 20 - 2 * 40, _backend.Account(player.Id).Coins);
+        Assert.Equal(1000 - 50 - (20 + 2 * 20) - (40 + 2 * 40), _backend.Account(player.Id).Coins);
 
         await player.PlayAsync(game, right: 5);
         Assert.False(await Use(PowerupType.Bomb)); // the other side's turn now

@@ -160,7 +160,9 @@ public sealed partial class GameServer
         var slot = MatchRecord.PowerupSlot(match.Data.GameState.PlayingRoundIndex()!.Value, side, message.PowerupType);
         if (match.PowerupUses[slot] >= _settings.PowerupUsesPerRound) return false;
 
-        var price = Math.Max(0, _context.Settings.OptionInt(message.PowerupType == PowerupType.Bomb ? "bomb_powerup_coins" : "correct_answer_powerup_coins"));
+        var basePrice = Math.Max(0, _context.Settings.OptionInt(message.PowerupType == PowerupType.Bomb ? "bomb_powerup_coins" : "correct_answer_powerup_coins"));
+        // The round screen shows twice the option's price once a kind has been used in the round: charge what it shows.
+        var price = basePrice * (match.PowerupUses[slot] + 1);
         var uses = (byte[])match.PowerupUses.Clone();
         uses[slot]++;
         var charged = _store.Database.Write(_ =>
