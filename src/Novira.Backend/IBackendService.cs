@@ -43,6 +43,9 @@ public sealed class BackendContext
     public RankingStore Rankings { get; }
     public PaymentStore Payments { get; }
 
+    /// <summary>The key game clients must carry in their connection requests.</summary>
+    public string ConnectionKey => Options.ConnectionKey ?? Settings.ConnectionKey;
+
     /// <summary>The web API's bound base address (no trailing "/"), set before any service starts.</summary>
     public string HttpBaseUrl { get; internal set; } = "";
 

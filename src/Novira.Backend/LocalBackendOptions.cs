@@ -19,6 +19,9 @@ public sealed class LocalBackendOptions
     /// <summary>The folder holding "catalog.json"; null = the copy beside the program, else the repository's assets/content.</summary>
     public string? ContentDir { get; set; }
 
+    /// <summary>The game server's connection key; null = the "connection_key" of settings.json.</summary>
+    public string? ConnectionKey { get; set; }
+
     public IClock Clock { get; set; } = SystemClock.Instance;
 
     /// <summary>Where the listener lines, SMS lines and warnings go.</summary>

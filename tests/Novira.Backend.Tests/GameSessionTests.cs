@@ -1,8 +1,10 @@
 using LiteNetLib;
 using Misc;
+using Novira.Backend.Settings;
 using Novira.Backend.Storage;
 using Novira.Backend.Time;
 using Novira.Shared.Models;
+using Novira.Shared.Network;
 
 namespace Novira.Backend.Tests;
 
@@ -19,6 +21,22 @@ public sealed class GameSessionTests : IAsyncLifetime
     {
         using var client = GameTestClient.Dial(_backend.Port, "not-the-key");
         Assert.Equal(DisconnectReason.ConnectionRejected, await client.Disconnected.WaitAsync(GameTestClient.Patience));
+    }
+
+    [Fact]
+    public async Task The_connection_key_comes_from_the_back_ends_settings_file()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Path);
+        await File.WriteAllTextAsync(Path.Combine(dir.Path, BackendSettings.FileName), """{ "connection_key": "our-own-key" }""");
+        await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
+        {
+            DataDir = dir.Path, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
+        });
+
+        using var withDefault = GameTestClient.Dial(backend.UdpPort, ConnectionParameters.DefaultConnectionKey);
+        Assert.Equal(DisconnectReason.ConnectionRejected, await withDefault.Disconnected.WaitAsync(GameTestClient.Patience));
+        using var withOwn = await GameTestClient.ConnectAsync(backend.UdpPort, "our-own-key");
     }
 
     [Theory]

@@ -41,6 +41,10 @@ public sealed class BackendSettings
     [JsonPropertyName("sign_up_register_minutes")]
     public int SignUpRegisterMinutes { get; set; } = 30;
 
+    /// <summary>The key a game client must carry in its connection request.</summary>
+    [JsonPropertyName("connection_key")]
+    public string ConnectionKey { get; set; } = Novira.Shared.Network.ConnectionParameters.DefaultConnectionKey;
+
     [JsonPropertyName("sign_up_max_wrong_codes")]
     public int SignUpMaxWrongCodes { get; set; } = 5;
 

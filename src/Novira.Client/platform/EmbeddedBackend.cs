@@ -68,13 +68,13 @@ public sealed class EmbeddedBackend : IDisposable
             log.Info($"Local back end: UDP port {settings.ServerPort} is taken; the game server takes a free one.");
         try
         {
-            return Boot(folder, httpPort, udpPort);
+            return Boot(folder, httpPort, udpPort, settings.ConnectionKey);
         }
         catch (IOException e) when (httpPort != 0 || udpPort != 0)
         {
             // Taken between the look and the start.
             log.Warning($"Local back end: {e.Message}; using free ports.");
-            return Boot(folder, 0, 0);
+            return Boot(folder, 0, 0, settings.ConnectionKey);
         }
     }
 
@@ -106,13 +106,15 @@ public sealed class EmbeddedBackend : IDisposable
         }
     }
 
-    private static LocalBackend Boot(string folder, int httpPort, int udpPort) =>
+    // The embedded game server takes the client's own key, so changing it in the client's settings keeps both in step.
+    private static LocalBackend Boot(string folder, int httpPort, int udpPort, string connectionKey) =>
         LocalBackend.StartAsync(new LocalBackendOptions
         {
             DataDir = folder,
             HttpPort = httpPort,
             UdpPort = udpPort,
             BindAddress = Loopback,
+            ConnectionKey = connectionKey,
         }).GetAwaiter().GetResult();
 
     private static PosixSignalRegistration[] ForwardStopSignals(Action quit) =>
