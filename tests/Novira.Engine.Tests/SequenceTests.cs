@@ -58,6 +58,68 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(["step1@0", $"step2@{resumeFrame}"], _journal.Entries);
     }
 
+    public static TheoryData<string, string> WaitsBegunInsideAFrame => new()
+    {
+        // wait, where the sequence is started while frame 1 runs
+        { "null", "update" },
+        { "frames:0", "update" },
+        { "frames:1", "update" },
+        { "seconds:0", "update" },
+        { "until:true", "update" },
+        { "while:false", "update" },
+        { "task:done", "update" },
+        { "null", "sequence step" },
+        { "seconds:0", "sequence step" },
+        { "until:true", "sequence step" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitsBegunInsideAFrame))]
+    public void A_wait_begun_inside_a_frame_never_ends_in_that_frame(string wait, string startedFrom)
+    {
+        object? instruction = wait switch
+        {
+            "frames:0" => Wait.Frames(0),
+            "frames:1" => Wait.Frames(1),
+            "seconds:0" => Wait.Seconds(0),
+            "until:true" => Wait.Until(() => true),
+            "while:false" => Wait.While(() => false),
+            "task:done" => Wait.ForTask(Task.CompletedTask),
+            _ => null,
+        };
+        _host.Scene.CreateNode("starter").AddComponent(new StartInFirstUpdate
+        {
+            Routine = startedFrom == "update" ? Steps(instruction) : StartInTheSequencePhase(),
+        });
+
+        _host.Step(4);
+
+        // Begun in frame 1's Update, or in frame 2's sequence phase (which goes on to run what was just started).
+        var begun = startedFrom == "update" ? 1 : 2;
+        Assert.Equal([$"step1@{begun}", $"step2@{begun + 1}"], _journal.Entries);
+
+        IEnumerator StartInTheSequencePhase()
+        {
+            yield return null;
+            _runner.Run(Steps(instruction));
+        }
+    }
+
+    /// <summary>Starts its routine in its first Update, i.e. inside frame 1 before the frame's sequence phase.</summary>
+    private sealed class StartInFirstUpdate : Component
+    {
+        private bool _begun;
+
+        public required IEnumerator Routine { get; init; }
+
+        protected override void Update()
+        {
+            if (!_begun)
+                StartSequence(Routine);
+            _begun = true;
+        }
+    }
+
     [Fact]
     public void Advance_covers_the_waited_seconds_exactly_at_the_last_frame()
     {

@@ -23,6 +23,9 @@ public abstract class Component
     /// <summary>The node this component is attached to.</summary>
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 
+    /// <summary>The node, or null while the component is not attached (for logs and checks that must not throw).</summary>
+    internal Node? AttachedNode => _node;
+
     /// <summary>The scene of the node; throws while the node is detached.</summary>
     public Scene Scene => Node.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a scene.");
 

@@ -3,15 +3,12 @@ using System.Collections;
 namespace Novira.Engine;
 
 /// <summary>
-/// Runs the scene's sequences: resumes each one when its wait is over, in the frame's sequence phase (or its
+/// Runs the scene's sequences: resumes each one when its wait says it is over, in the frame's sequence phase (or its
 /// end-of-frame phase). Every wait except the end-of-frame one lasts at least until the next frame. An
 /// exception in a step ends only that sequence.
 /// </summary>
 internal sealed class SequenceScheduler(Time time, Log log)
 {
-    // Frame-time sums drift by a few ulps; a wait is over when it is this close.
-    private const double TimeEpsilon = 1e-6;
-
     private readonly List<Sequence> _running = [];
     private bool _inEndOfFramePhase;
     private bool _inFrame;
@@ -50,7 +47,7 @@ internal sealed class SequenceScheduler(Time time, Log log)
         for (var i = 0; i < _running.Count; i++)
         {
             var sequence = _running[i];
-            if (sequence.IsRunning && sequence._wait != Sequence.WaitKind.EndOfFrame && IsDue(sequence))
+            if (sequence.IsRunning && !sequence.WaitsForEndOfFrame && IsDue(sequence))
                 Resume(sequence);
         }
         Compact();
@@ -60,12 +57,11 @@ internal sealed class SequenceScheduler(Time time, Log log)
     public void RunEndOfFrame()
     {
         _inEndOfFramePhase = true;
-        var frame = time.FrameCount;
         var count = _running.Count;
         for (var i = 0; i < count; i++)
         {
             var sequence = _running[i];
-            if (sequence.IsRunning && sequence._wait == Sequence.WaitKind.EndOfFrame && sequence._notBeforeFrame <= frame)
+            if (sequence.IsRunning && sequence.WaitsForEndOfFrame && IsDue(sequence))
                 Resume(sequence);
         }
         _inEndOfFramePhase = false;
@@ -81,33 +77,9 @@ internal sealed class SequenceScheduler(Time time, Log log)
 
     private bool IsDue(Sequence sequence)
     {
-        if (time.FrameCount < sequence._notBeforeFrame)
-            return false;
-        switch (sequence._wait)
-        {
-            case Sequence.WaitKind.Frame:
-                return true;
-            case Sequence.WaitKind.Frames:
-                return --sequence._framesLeft <= 0;
-            case Sequence.WaitKind.Seconds:
-                return time.TotalTime + TimeEpsilon >= sequence._resumeAt;
-            case Sequence.WaitKind.Sequence:
-                return !sequence._awaited!.IsRunning;
-            case Sequence.WaitKind.Task:
-                return sequence._task!.IsCompleted;
-            case Sequence.WaitKind.Until:
-            case Sequence.WaitKind.While:
-                return CheckCondition(sequence);
-            default:
-                return false;
-        }
-    }
-
-    private bool CheckCondition(Sequence sequence)
-    {
         try
         {
-            return sequence._condition!() == (sequence._wait == Sequence.WaitKind.Until);
+            return sequence.IsDue(time);
         }
         catch (Exception e)
         {
@@ -122,23 +94,18 @@ internal sealed class SequenceScheduler(Time time, Log log)
     {
         while (sequence.IsRunning)
         {
-            var routine = sequence.Top;
             bool moved;
             object? current;
-            sequence._executing = true;
             try
             {
-                moved = routine.MoveNext();
-                current = moved ? routine.Current : null;
+                moved = sequence.Step(out current);
             }
             catch (Exception e)
             {
                 log.Exception(e, $"Sequence of {Describe(sequence)}");
-                sequence.AfterStep();
                 sequence.Finish();
                 return;
             }
-            sequence.AfterStep();
             if (!sequence.IsRunning)
                 return;
             if (!moved)
@@ -159,57 +126,19 @@ internal sealed class SequenceScheduler(Time time, Log log)
                 continue;
             if (current is Task { IsCompleted: true })
                 continue;
-            SetWait(sequence, current);
+            sequence.BeginWait(WaitFor(current), new WaitStart(time.FrameCount, time.TotalTime, _inFrame && !_inEndOfFramePhase));
             return;
         }
     }
 
-    private void SetWait(Sequence sequence, object? instruction)
+    /// <summary>The wait a yielded value stands for: anything that is no wait waits one frame.</summary>
+    private static WaitInstruction WaitFor(object? yielded) => yielded switch
     {
-        var frame = time.FrameCount;
-        sequence._notBeforeFrame = frame + 1;
-        sequence._condition = null;
-        sequence._awaited = null;
-        sequence._task = null;
-        switch (instruction)
-        {
-            case WaitForSeconds seconds:
-                sequence._wait = Sequence.WaitKind.Seconds;
-                sequence._resumeAt = time.TotalTime + seconds.Seconds;
-                break;
-            case WaitForFrames frames:
-                sequence._wait = Sequence.WaitKind.Frames;
-                sequence._framesLeft = frames.Frames;
-                break;
-            case WaitForEndOfFrame:
-                sequence._wait = Sequence.WaitKind.EndOfFrame;
-                sequence._notBeforeFrame = _inFrame && !_inEndOfFramePhase ? frame : frame + 1;
-                break;
-            case WaitUntil until:
-                sequence._wait = Sequence.WaitKind.Until;
-                sequence._condition = until.Condition;
-                break;
-            case WaitWhile whileTrue:
-                sequence._wait = Sequence.WaitKind.While;
-                sequence._condition = whileTrue.Condition;
-                break;
-            case Sequence other:
-                sequence._wait = Sequence.WaitKind.Sequence;
-                sequence._awaited = other;
-                break;
-            case WaitForTask task:
-                sequence._wait = Sequence.WaitKind.Task;
-                sequence._task = task.Task;
-                break;
-            case Task task:
-                sequence._wait = Sequence.WaitKind.Task;
-                sequence._task = task;
-                break;
-            default:
-                sequence._wait = Sequence.WaitKind.Frame;
-                break;
-        }
-    }
+        WaitInstruction wait => wait,
+        Sequence other => other.End,
+        Task task => new WaitForTask(task),
+        _ => WaitForFrames.Next,
+    };
 
     private void Compact()
     {
@@ -224,5 +153,5 @@ internal sealed class SequenceScheduler(Time time, Log log)
     }
 
     private static string Describe(Sequence sequence) =>
-        sequence.Owner is { } owner ? $"{owner.GetType().Name} on '{owner._node?.Path}'" : "the host";
+        sequence.Owner is { } owner ? $"{owner.GetType().Name} on '{owner.AttachedNode?.Path}'" : "the host";
 }
