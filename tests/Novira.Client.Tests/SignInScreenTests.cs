@@ -2,6 +2,7 @@ using Menus;
 using Misc;
 using Network.WebRequestModels;
 using Novira.Engine;
+using Novira.Engine.UI;
 using Novira.Engine.Media;
 
 namespace Novira.Client.Tests;
@@ -315,9 +316,33 @@ public sealed class SignInCodeTests : SignInScreens
 
         Assert.Equal(popup, Client.PopupText);
         Assert.Equal(GameState.VerificationNumberMenu, Client.State);
-        Assert.True(Menu.SubmitButton.Interactable);
+        // A wrong code is emptied, so there is nothing to send again; after any other refusal the same code can be.
+        Assert.Equal(popup != VerificationNumberMenu.WrongCodeText, Menu.SubmitButton.Interactable);
         Assert.False(Client.LoadingOverlayShown);
         Assert.False(Client.Host.Preferences.HasKey(GameManager.UserIdKey));
+    }
+
+    [Fact]
+    public void AWrongCodeEmptiesTheBoxesAndGivesTheFirstOneTheKeyboard()
+    {
+        Server.On(VerifyPath, FaultReply.Json("""{"result_code":5,"result_message":"wrong code"}"""));
+        Open(GameState.VerificationNumberMenu);
+        var firstDigit = Client.Host.Scene.FindNode("Screens/VerificationNumberMenu/Content/Card/Code/Box0/Digit")!.GetComponent<Label>()!;
+
+        Client.Type(Menu.CodeInput, "4821");
+        Client.Tap(Menu.SubmitButton);
+        Client.StepUntil(() => Client.PopupText.Length > 0);
+        Client.Step();
+
+        Assert.Equal(("", true, false), (Menu.CodeInput.Text, Menu.CodeInput.IsFocused, Menu.SubmitButton.Interactable));
+        Assert.Equal("", firstDigit.Text);
+        // The next try is typed straight away, and Backspace works on it.
+        Client.Host.TypeText("73");
+        Client.Step();
+        Client.Host.PressKey(Key.Backspace);
+        Client.Step();
+        Assert.Equal("7", Menu.CodeInput.Text);
+        Assert.Equal("7", firstDigit.Text);
     }
 
     [Fact]

@@ -119,6 +119,9 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
             case WrongCodeResult:
                 Popup(WrongCodeText);
                 _codeShaker.Shake();
+                // A fresh start: the wrong digits go and the first box takes the keyboard again.
+                _codeInput.Text = "";
+                _codeInput.Focus();
                 break;
             default:
                 Popup(PhoneNumberMenu.OperationFailedText);
