@@ -413,7 +413,6 @@ public sealed class SignInRegistrationTests : SignInScreens
         { "ab", true, LoginRegisterMenu.NameHintText },
         { "abc", false, LoginRegisterMenu.NameHintText },
         { "abcd!", true, LoginRegisterMenu.UsernameLettersText },
-        { "abcdefghijklmnopq", true, LoginRegisterMenu.UsernameLettersText },
         { "ab😀", true, LoginRegisterMenu.NameHintText },
         { "abc😀", false, LoginRegisterMenu.NameHintText },
         { "😀😀😀😀", true, LoginRegisterMenu.NameHintText },
@@ -449,13 +448,31 @@ public sealed class SignInRegistrationTests : SignInScreens
         Assert.Equal("سارا\u200cجان", Menu.NicknameInput.Text);
     }
 
+    [Fact]
+    public void TheUserNameFieldTakesNoMoreThanSixteenCharactersTypedOrPasted()
+    {
+        Open(GameState.LoginRegisterMenu);
+
+        Client.Type(Menu.UsernameInput, "abcdefghijklmnopq");
+        Assert.Equal("abcdefghijklmnop", Menu.UsernameInput.Text);
+        Assert.False(Menu.CrossImage.ActiveSelf);
+
+        Menu.UsernameInput.Text = "";
+        Client.Host.Clipboard.SetText("sara_1_sara_2_sara_3");
+        Client.Host.PressChord(Key.LeftControl, Key.V);
+        Client.Step(2);
+        Assert.Equal("sara_1_sara_2_sa", Menu.UsernameInput.Text);
+        Assert.True(Menu.SubmitButton.Interactable);
+    }
+
     [Theory]
     [InlineData("true", true)]
     [InlineData("false", false)]
-    public void EndingTheUserNameAsksTheServerAndMarksTheAnswer(string available, bool free)
+    public void EndingTheUserNameAsksTheServerAndMarksTheAnswerATakenOneInWords(string available, bool free)
     {
         Server.On(CheckUsernamePath, FaultReply.Json($$"""{"result_code":0,"result_message":"","username_availability":{{available}}}"""));
         Open(GameState.LoginRegisterMenu);
+        var initialHint = Menu.NoteText.Color;
 
         Client.Type(Menu.UsernameInput, "sara😀_1");
         Client.TapAway();
@@ -464,6 +481,12 @@ public sealed class SignInRegistrationTests : SignInScreens
         Assert.Equal("sara_1", LastForm(CheckUsernamePath)["username"]);
         Assert.Equal((free, !free), (Menu.ValidImage.ActiveSelf, Menu.CrossImage.ActiveSelf));
         Assert.True(Menu.SubmitButton.Interactable);
+        Assert.Equal(free ? LoginRegisterMenu.NameHintText : LoginRegisterMenu.UsernameTakenText, Menu.NoteText.Text);
+        Assert.Equal(free, Menu.NoteText.Color == initialHint);
+
+        // Typing on puts the hint back.
+        Client.Type(Menu.UsernameInput, "x");
+        Assert.Equal((LoginRegisterMenu.NameHintText, initialHint), (Menu.NoteText.Text, Menu.NoteText.Color));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
 {
     public const string NameHintText = "لطفا نام خود را به صورت فارسی وارد نمایید";
     public const string UsernameLettersText = "نام کاربری باید با حروف انگلیسی باشد";
+    public const string UsernameTakenText = "این نام کاربری قبلا گرفته شده است";
     public const string DropPictureText = "تصویر را روی پنجره بازی بکشید و رها کنید";
     private const float PopupSeconds = 5f;
     private const int MinUsernameLength = 3;
@@ -44,6 +45,7 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
     protected override void Awake()
     {
         BuildView();
+        _usernameInput.CharacterLimit = MaxUsernameLength;
         _usernameInput.ValueChanged += OnUsernameValueChanged;
         _usernameInput.EndEdit += OnUsernameEndEdit;
         // Taken at creation rather than on the first frame: the screen is activated before its first frame runs.
@@ -136,6 +138,10 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
         _submitButton.Interactable = true;
         _validImage.SetActive(answer.username_availability);
         _crossImage.SetActive(!answer.username_availability);
+        if (answer.username_availability)
+            return;
+        _noteText.Color = _redColor;
+        _noteText.Text = UsernameTakenText;
     }
 
     public void OnChooseProfilePictureButton()
