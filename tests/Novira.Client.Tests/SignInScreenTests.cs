@@ -489,6 +489,22 @@ public sealed class SignInRegistrationTests : SignInScreens
         Assert.Equal((LoginRegisterMenu.NameHintText, initialHint), (Menu.NoteText.Text, Menu.NoteText.Color));
     }
 
+    [Theory]
+    [InlineData("Avatar", 0.5f)]
+    [InlineData("Avatar/Choose", 0.5f)]
+    // The lower part of the label hangs below the disc.
+    [InlineData("Avatar/Choose", 0.85f)]
+    public void TheAvatarAndTheChoosePhotoLabelUnderItBothOpenThePicker(string path, float down)
+    {
+        Open(GameState.LoginRegisterMenu);
+        var rect = Client.Host.Scene.FindNode("Screens/LoginRegisterMenu/Content/" + path)!.WorldRect;
+
+        Client.Host.Click(new System.Numerics.Vector2(rect.Center.X, rect.Y + rect.Height * down));
+        Client.Step();
+
+        Assert.Equal(LoginRegisterMenu.DropPictureText, Client.PopupText);
+    }
+
     [Fact]
     public void AnInvalidUserNameIsNotAskedAbout()
     {

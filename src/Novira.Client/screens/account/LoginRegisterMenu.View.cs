@@ -10,6 +10,7 @@ public sealed partial class LoginRegisterMenu
 {
     private const float FieldWidth = AccountViews.CardWidth - 140;
     private const float AvatarSize = 360;
+    private const float ChipOverhang = 30;
 
     private TextBox _nicknameBox = null!;
     private TextBox _usernameBox = null!;
@@ -84,9 +85,10 @@ public sealed partial class LoginRegisterMenu
             RaycastTarget = false,
         });
         _profileImage.Node.SetActive(false);
-        Theme.Chip(avatar, "Choose", "انتخاب عکس", Theme.Accent, Color.White, Anchor.Bottom, new Vector2(0, 30), new Vector2(230, 70));
-        var hit = avatar.AddComponent(new Image { Color = Color.Clear });
-        avatar.AddComponent(new Button { TargetGraphic = hit }).Clicked += OnChooseProfilePictureButton;
+        Theme.Chip(avatar, "Choose", "انتخاب عکس", Theme.Accent, Color.White, Anchor.Bottom, new Vector2(0, ChipOverhang), new Vector2(230, 70));
+        // One button over the disc and the pill, which hangs below the disc: both look like the way to a picture.
+        var hit = new Node("PictureButton", avatar).Stretch(bottom: -ChipOverhang).AddComponent(new Image { Color = Color.Clear });
+        hit.Node.AddComponent(new Button { TargetGraphic = hit }).Clicked += OnChooseProfilePictureButton;
     }
 
     /// <summary>The two marks at the end of the user-name box: a red cross (invalid or taken) and a green "free".</summary>
