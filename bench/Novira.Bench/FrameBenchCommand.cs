@@ -20,9 +20,9 @@ public sealed class FrameBenchCommand : IBenchCommand
 
     public Task<int> RunAsync(string[] args)
     {
-        var measured = IntOption(args, "--frames", 600);
-        var warmup = IntOption(args, "--warmup", 120);
-        var screenshot = StringOption(args, "--screenshot");
+        var measured = BenchOptions.Int(args, "--frames", 600);
+        var warmup = BenchOptions.Int(args, "--warmup", 120);
+        var screenshot = BenchOptions.String(args, "--screenshot");
         var dataFolder = Directory.CreateTempSubdirectory("novira-bench-").FullName;
         try
         {
@@ -84,14 +84,6 @@ public sealed class FrameBenchCommand : IBenchCommand
             $"  allocated per frame: median {sortedAllocations[measured / 2]} B, max {sortedAllocations[^1]} B, total {allocations.Sum()} B");
     }
 
-    private static int IntOption(string[] args, string name, int fallback) =>
-        StringOption(args, name) is { } value ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
-
-    private static string? StringOption(string[] args, string name)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
-    }
 
     /// <summary>A list-like screen: 50 rows with an avatar, a title, a subtitle and two counters, plus a header.</summary>
     private sealed class BusyScreen
