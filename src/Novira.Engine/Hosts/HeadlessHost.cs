@@ -160,6 +160,13 @@ public sealed class HeadlessHost : Host
         Frame(1).Add(InputItem.KeyChange(key, false));
     }
 
+    /// <summary>A tap shorter than a frame: down and up both in the next frame (a quick finger, a test tool's key).</summary>
+    public void TapKey(Key key)
+    {
+        Frame(0).Add(InputItem.KeyChange(key, true));
+        Frame(0).Add(InputItem.KeyChange(key, false));
+    }
+
     /// <summary>Holds <paramref name="modifier"/> while pressing <paramref name="key"/> (e.g. Ctrl+V).</summary>
     public void PressChord(Key modifier, Key key)
     {

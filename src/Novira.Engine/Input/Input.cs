@@ -16,6 +16,8 @@ public sealed class Input
     private readonly bool[] _released = new bool[KeyCount];
     private readonly bool[] _repeated = new bool[KeyCount];
     private readonly List<PointerEvent> _pointerEvents = [];
+    private List<(Key Key, bool Down)> _laterKeys = [];
+    private List<(Key Key, bool Down)> _replayedKeys = [];
     private readonly List<string> _droppedFiles = [];
     private readonly StringBuilder _typed = new();
     private string _typedText = "";
@@ -83,6 +85,11 @@ public sealed class Input
         PointerPressed = false;
         PointerReleased = false;
         WheelDelta = 0;
+        // Key changes held back from the last frame come first, in the order they happened.
+        (_replayedKeys, _laterKeys) = (_laterKeys, _replayedKeys);
+        foreach (var (key, down) in _replayedKeys)
+            FeedKey(key, down);
+        _replayedKeys.Clear();
     }
 
     internal void EndFeeding()
@@ -121,10 +128,26 @@ public sealed class Input
         _pointerEvents.Add(new PointerEvent(phase, position));
     }
 
+    /// <summary>
+    /// A key went down or up. A second press of a key within one frame (two quick taps) and whatever follows it
+    /// wait for the next frame, so that every press is seen. A press of a key that is held means it was released
+    /// and pressed again between two frames.
+    /// </summary>
     internal void FeedKey(Key key, bool down)
     {
-        if (key == Key.None || _held[(int)key] == down)
+        if (key == Key.None)
             return;
+        if (IsHeldBack(key) || down && _pressed[(int)key])
+        {
+            _laterKeys.Add((key, down));
+            return;
+        }
+        if (_held[(int)key] == down)
+        {
+            if (!down)
+                return;
+            _released[(int)key] = true;
+        }
         _held[(int)key] = down;
         if (down)
             _pressed[(int)key] = true;
@@ -132,10 +155,47 @@ public sealed class Input
             _released[(int)key] = true;
     }
 
+    private bool IsHeldBack(Key key)
+    {
+        foreach (var (later, _) in _laterKeys)
+        {
+            if (later == key)
+                return true;
+        }
+        return false;
+    }
+
     internal void FeedKeyRepeat(Key key)
     {
         if (key != Key.None && _held[(int)key])
             _repeated[(int)key] = true;
+    }
+
+    /// <summary>
+    /// The left mouse button as a device polled once per frame reports it: went down, went up, and is down now.
+    /// A tap shorter than a frame shows as "went up" without a press; a release and a new press between two
+    /// frames as "went down" while the button was already held. Both become the events they stand for.
+    /// </summary>
+    internal void FeedPointerButton(bool wentDown, bool wentUp, bool isDown, Vector2 position)
+    {
+        if (PointerHeld)
+        {
+            if (!isDown)
+            {
+                FeedPointer(PointerPhase.Up, position);
+            }
+            else if (wentDown)
+            {
+                FeedPointer(PointerPhase.Up, position);
+                FeedPointer(PointerPhase.Down, position);
+            }
+            return;
+        }
+        if (!isDown && !wentDown && !wentUp)
+            return;
+        FeedPointer(PointerPhase.Down, position);
+        if (!isDown)
+            FeedPointer(PointerPhase.Up, position);
     }
 
     internal void FeedText(string text) => _typed.Append(text);

@@ -53,6 +53,7 @@ public sealed class WindowRunOptions
 public sealed class WindowHost : Host
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] KeyOfRaylib = BuildReverseKeyMap();
 
     private readonly RaylibDrawContext _draw = new();
     private readonly TextRenderer _text;
@@ -139,13 +140,18 @@ public sealed class WindowHost : Host
     {
         FitCanvas();
         PollPointer(input);
+        // Presses come from the device's queue: a tap that goes down and up between two frames leaves the
+        // key's polled state unchanged, but it is queued all the same.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)KeyOfRaylib.Length)
+                input.FeedKey(KeyOfRaylib[code], true);
+        }
         foreach (var (key, raylibKey) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(raylibKey))
-                input.FeedKey(key, true);
-            else if (Raylib.IsKeyPressedRepeat(raylibKey))
+            if (Raylib.IsKeyPressedRepeat(raylibKey))
                 input.FeedKeyRepeat(key);
-            if (Raylib.IsKeyReleased(raylibKey))
+            if (!Raylib.IsKeyDown(raylibKey))
                 input.FeedKey(key, false);
         }
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
@@ -162,10 +168,8 @@ public sealed class WindowHost : Host
             input.FeedPointer(PointerPhase.Move, mouse);
             _lastMouse = mouse;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.FeedPointer(PointerPhase.Down, mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            input.FeedPointer(PointerPhase.Up, mouse);
+        input.FeedPointerButton(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.FeedWheel(wheel);
@@ -264,6 +268,14 @@ public sealed class WindowHost : Host
         for (var i = 0; i < 12; i++)
             map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         return [.. map];
+    }
+
+    private static Key[] BuildReverseKeyMap()
+    {
+        var keys = new Key[KeyMap.Max(k => (int)k.Raylib) + 1];
+        foreach (var (key, raylibKey) in KeyMap)
+            keys[(int)raylibKey] = key;
+        return keys;
     }
 
     /// <summary>The desktop clipboard through Raylib.</summary>

@@ -1,0 +1,29 @@
+using Misc;
+using Novira.Engine;
+
+namespace Novira.Client.Tests;
+
+// The whole scene starts with the options request, and the web client's address is shared by every test.
+[Collection(WebClientCollection.Name)]
+public sealed class ShellQuickTapTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+
+    public void Dispose() => _shell.Dispose();
+
+    // Two taps of Escape, each shorter than a frame: both in one frame, or one frame after the other.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Two_quick_escapes_quit_the_welcome_screen(int framesBetween)
+    {
+        _shell.GoTo(GameState.StartMenu);
+
+        _shell.Host.TapKey(Key.Escape);
+        _shell.Host.Step(framesBetween);
+        _shell.Host.TapKey(Key.Escape);
+        _shell.Host.Step(3);
+
+        Assert.True(_shell.Host.QuitRequested);
+    }
+}
