@@ -110,7 +110,7 @@ public sealed class LoadingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void ABadOptionsAnswerStopsTheStartUpWithItsPopupAndTheBarBelowForty(string app, string answer, string popup)
+    public void ABadOptionsAnswerHoldsTheStartUpWithItsPopupAndTheBarBelowFortyAndIsAskedForAgain(string app, string answer, string popup)
     {
         _server.On(OptionsPath, FaultReply.Json(answer));
         using var client = Start(app);
@@ -120,6 +120,8 @@ public sealed class LoadingTests : IDisposable
 
         Assert.Equal(popup, client.PopupText);
         AssertStoppedOnTheLoadingScreen(client);
+        client.Host.Advance(LoadingMenu.FirstRetrySeconds);
+        client.StepUntil(() => _server.CountOf(OptionsPath) == 2);
     }
 
     [Fact]
@@ -134,6 +136,41 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(LoadingMenu.NetworkErrorText, client.PopupText);
         AssertStoppedOnTheLoadingScreen(client);
         Assert.Equal(1, _server.CountOf(OptionsPath));
+    }
+
+    [Fact]
+    public void AFailedStartUpAsksAgainLessAndLessOftenAndGoesOnOnceTheServerAnswers()
+    {
+        _server.On(OptionsPath, FaultReply.Drop);
+        using var client = Start();
+        var loading = client.Loading;
+        var lowest = 0;
+
+        // 3, 6, 12, then every 15 seconds.
+        foreach (var pause in new[] { 3, 6, 12, 15, 15 })
+        {
+            client.StepUntil(() => loading.InfoText.Text == LoadingMenu.RetryingText);
+            Assert.Equal(LoadingMenu.NetworkErrorText, client.PopupText);
+            Assert.InRange(loading.Percentage, lowest, 39);
+            lowest = loading.Percentage;
+            var asked = _server.CountOf(OptionsPath);
+            client.Host.Advance(pause - 0.05);
+            Assert.Equal(asked, _server.CountOf(OptionsPath));
+            client.Host.Advance(0.1);
+            client.StepUntil(() => _server.CountOf(OptionsPath) == asked + 1);
+        }
+        Assert.Equal(GameState.LoadingMenu, client.State);
+        Assert.InRange(loading.Percentage, Math.Max(lowest, 30), 39);
+
+        // The server is back: the next try goes on to the welcome screen, and the bar never went back.
+        _server.On(OptionsPath, FaultReply.Json(VersionOptions("1.4.2", "false")));
+        client.StepUntil(() => loading.InfoText.Text == LoadingMenu.RetryingText);
+        client.Host.Advance(LoadingMenu.LongestRetrySeconds);
+        client.StepUntil(() => client.State == GameState.StartMenu);
+        client.Step(120);
+        Assert.True(ConnectionEnabled);
+        Assert.InRange(loading.Percentage, Math.Max(lowest, 50), 74);
+        Assert.Equal([GameState.LoadingMenu, GameState.StartMenu], client.Visited);
     }
 
     private static void AssertStoppedOnTheLoadingScreen(GameClient client)

@@ -20,7 +20,13 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     public const string NetworkErrorText = "خطای شبکه";
     public const string WebServiceErrorText = "خطای وب سرویس";
     public const string ConnectingText = "در حال اتصال به سرور";
+    public const string LoadingText = "در حال بارگذاری";
+    public const string RetryingText = "اتصال برقرار نشد؛ تلاش دوباره تا چند ثانیه دیگر";
     private const float PopupSeconds = 5f;
+
+    // A failed start-up asks again, soon at first and then less often, until the server answers.
+    internal const float FirstRetrySeconds = 3f;
+    internal const float LongestRetrySeconds = 15f;
 
     // The label rides along the bar once the bar has grown past the label's own width.
     private const float PercentageFollowStart = 0.12f;
@@ -35,6 +41,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     private Sequence? _lastSequence;
     private int _percentage;
     private int _shownPercentage = -1;
+    private float _retrySeconds = FirstRetrySeconds;
 
     /// <summary>Draws the random steps of the bar; tests give it a seed.</summary>
     internal Random Random { get; set; } = new();
@@ -75,12 +82,31 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
         StartSequence(WebRequestManager.SendGetOptionsRequest(OnGetOptions));
     }
 
+    /// <summary>
+    /// After a failed start-up the screen would otherwise wait for a restart of the app: the options are asked
+    /// for again after a pause that grows with each failure, so the game goes on by itself once the server is back.
+    /// </summary>
+    private IEnumerator RetryGetOptions()
+    {
+        _infoText.Text = RetryingText;
+        yield return Wait.Seconds(_retrySeconds);
+        _retrySeconds = Math.Min(_retrySeconds * 2, LongestRetrySeconds);
+        _infoText.Text = LoadingText;
+        yield return WebRequestManager.SendGetOptionsRequest(OnGetOptions);
+    }
+
+    private void Fail(string popup)
+    {
+        Popup(popup);
+        StartSequence(RetryGetOptions());
+    }
+
     private void OnGetOptions(bool result)
     {
         MoveToPercentage(Random.Next(30, 40));
         if (!result)
         {
-            Popup(NetworkErrorText);
+            Fail(NetworkErrorText);
             return;
         }
         var options = GetOptionsModel.Get();
@@ -88,7 +114,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
             || options.ValueOfIgnoringCase(OptionKeys.LiveVersion) is not { } liveVersion
             || options.ValueOfIgnoringCase(OptionKeys.ForceUpdate) is not { } forceUpdate)
         {
-            Popup(WebServiceErrorText);
+            Fail(WebServiceErrorText);
             return;
         }
         // An unreadable version or flag would leave the player stuck on a silent screen: say so instead.
@@ -97,7 +123,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
             || !bool.TryParse(forceUpdate, out var forced))
         {
             Log.Warning($"Unreadable version check: app '{Host.App.Version}', live '{liveVersion}', forced '{forceUpdate}'.");
-            Popup(WebServiceErrorText);
+            Fail(WebServiceErrorText);
             return;
         }
 
