@@ -8,13 +8,15 @@ public sealed class ButtonTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly Button _button;
     private readonly Image _image;
+    private readonly Node _face;
     private int _clicks;
 
     public ButtonTests()
     {
         var node = _host.Scene.CreateNode("button").Place(Anchor.Center, Vector2.Zero, new(400, 150));
-        _image = node.AddComponent<Image>();
-        _button = node.AddComponent<Button>();
+        _face = new Node("face", node);
+        _image = _face.AddComponent<Image>();
+        _button = node.AddComponent(new Button { TargetGraphic = _image });
         _button.Clicked += () => _clicks++;
     }
 
@@ -58,17 +60,43 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void While_pressed_it_darkens_and_shrinks_then_comes_back_to_the_hover_look()
+    public void While_pressed_it_darkens_and_its_face_shrinks_then_comes_back_to_the_hover_look()
     {
         _host.PointerDown(Middle);
         _host.Step(20);
         Assert.Equal(_button.PressedTint, _image.Tint);
-        Assert.Equal(_button.PressedScale, _button.Node.WorldScale.X, 3);
+        Assert.Equal(_button.PressedScale, _face.WorldScale.X, 3);
+        Assert.Equal(Vector2.One, _button.Node.LocalScale);
 
         _host.PointerUp(Middle);
         _host.Step(20);
         Assert.Equal(_button.HoverTint, _image.Tint);
-        Assert.Equal(1f, _button.Node.WorldScale.X, 3);
+        Assert.Equal(Vector2.One, _face.LocalScale);
+    }
+
+    [Fact]
+    public void A_face_scaled_by_something_else_gets_exactly_that_scale_back_after_a_press()
+    {
+        _face.LocalScale = new Vector2(1.2f, 0.8f);
+        _host.PointerDown(Middle);
+        _host.Step(20);
+        Assert.Equal(1.2f * _button.PressedScale, _face.LocalScale.X, 3);
+
+        _host.PointerUp(Middle);
+        _host.Step(20);
+        Assert.Equal(new Vector2(1.2f, 0.8f), _face.LocalScale);
+    }
+
+    [Fact]
+    public void Hiding_a_pressed_button_gives_its_face_back_its_scale()
+    {
+        _host.PointerDown(Middle);
+        _host.Step(5);
+        Assert.NotEqual(Vector2.One, _face.LocalScale);
+
+        _button.Node.SetActive(false);
+
+        Assert.Equal(Vector2.One, _face.LocalScale);
     }
 
     [Fact]

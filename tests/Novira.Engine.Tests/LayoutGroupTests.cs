@@ -52,4 +52,33 @@ public sealed class LayoutGroupTests : IDisposable
         Assert.Equal(new Rect(85, 0, 50, 20), first.WorldRect);
         Assert.Equal(new Rect(0, 0, 80, 20), second.WorldRect);
     }
+
+    [Fact]
+    public void The_scene_runs_any_layout_group_innermost_first_and_skips_hidden_and_disabled_ones()
+    {
+        var order = new List<string>();
+        var outer = _host.Scene.CreateNode("outer");
+        outer.AddComponent(new CountingGroup { Name = "outer", Order = order });
+        var inner = new Node("inner", outer);
+        inner.AddComponent(new CountingGroup { Name = "inner", Order = order });
+        var hidden = new Node("hidden", outer) { Active = false };
+        hidden.AddComponent(new CountingGroup { Name = "hidden", Order = order });
+        new Node("disabled", outer).AddComponent(new CountingGroup { Name = "disabled", Order = order }).Enabled = false;
+
+        _host.Step();
+
+        Assert.Equal(["inner", "outer"], order);
+        order.Clear();
+        inner.Destroy();
+        _host.Step(2);
+        Assert.Equal(["outer", "outer"], order);
+    }
+
+    private sealed class CountingGroup : Component, ILayoutGroup
+    {
+        public required string Name { get; init; }
+        public required List<string> Order { get; init; }
+
+        public void Arrange() => Order.Add(Name);
+    }
 }

@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (_node?.Scene is null)
+            if (AttachedNode?.Scene is null)
                 return false;
             var now = Time.TotalTime;
             if (_main is { } main && (Loop || now < main.EndsAt))
@@ -157,7 +157,7 @@ public sealed class AudioSource : Component
 
     private void ApplyVolume()
     {
-        if (_node?.Scene is null)
+        if (AttachedNode?.Scene is null)
             return;
         if (_main is { Voice: { } voice } main)
             Output.SetVolume(voice, EffectiveVolume * main.VolumeScale);

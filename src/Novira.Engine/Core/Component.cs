@@ -11,13 +11,13 @@ namespace Novira.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal Node? _node;
-    internal bool _awoken;
-    internal bool _started;
-    internal bool _liveEnabled;
-    internal bool _destroyQueued;
-    internal bool _destroyed;
-    internal List<Sequence>? _sequences;
+    private Node? _node;
+    private bool _awoken;
+    private bool _started;
+    private bool _liveEnabled;
+    private bool _destroyQueued;
+    private bool _destroyed;
+    private List<Sequence>? _sequences;
     private bool _enabled = true;
 
     /// <summary>The node this component is attached to.</summary>
@@ -57,6 +57,12 @@ public abstract class Component
     public bool IsActiveAndEnabled => _liveEnabled;
 
     public bool IsDestroyed => _destroyed;
+
+    /// <summary>Destroy was called; it goes at the end of the frame, and finds and layout passes skip it already.</summary>
+    internal bool IsDestroyQueued => _destroyQueued;
+
+    /// <summary>Its Start has run.</summary>
+    internal bool HasStarted => _started;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -117,6 +123,31 @@ public abstract class Component
             scene.QueueDestroy(this);
         else
             DestroyNow(detach: true);
+    }
+
+    /// <summary>Attaches a new component to <paramref name="node"/>; a component belongs to one node for life.</summary>
+    internal void AttachTo(Node node)
+    {
+        if (_node is not null)
+            throw new InvalidOperationException($"{GetType().Name} already belongs to node '{_node.Name}'.");
+        _node = node;
+    }
+
+    /// <summary>
+    /// A field-by-field copy for <see cref="Node.Clone"/>, attached to <paramref name="node"/> and not yet awake:
+    /// it gets its own lifecycle and sequences.
+    /// </summary>
+    internal Component CopyFor(Node node)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._node = node;
+        copy._awoken = false;
+        copy._started = false;
+        copy._liveEnabled = false;
+        copy._destroyQueued = false;
+        copy._destroyed = false;
+        copy._sequences = null;
+        return copy;
     }
 
     internal void RunClonedHook()

@@ -47,10 +47,9 @@ public sealed partial class Node
         map[this] = copy;
         foreach (var component in _components)
         {
-            if (component._destroyQueued)
+            if (component.IsDestroyQueued)
                 continue;
-            var componentCopy = ComponentCopier.ShallowCopy(component);
-            componentCopy._node = copy;
+            var componentCopy = component.CopyFor(copy);
             copy._components.Add(componentCopy);
             map[component] = componentCopy;
         }
@@ -65,26 +64,10 @@ public sealed partial class Node
         return copy;
     }
 
-    /// <summary>Copies component fields by reflection (the field lists are cached per type).</summary>
+    /// <summary>Points the copied components' fields at the copies, by reflection (the field lists are cached per type).</summary>
     private static class ComponentCopier
     {
         private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-        private static readonly MethodInfo MemberwiseCloneMethod =
-            typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-        public static Component ShallowCopy(Component component)
-        {
-            var copy = (Component)MemberwiseCloneMethod.Invoke(component, null)!;
-            copy._node = null;
-            copy._awoken = false;
-            copy._started = false;
-            copy._liveEnabled = false;
-            copy._destroyQueued = false;
-            copy._destroyed = false;
-            copy._sequences = null;
-            return copy;
-        }
-
         public static void Remap(Component copy, Dictionary<object, object> map)
         {
             foreach (var field in Fields.GetOrAdd(copy.GetType(), CollectFields))

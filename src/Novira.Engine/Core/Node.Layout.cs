@@ -19,15 +19,18 @@ public sealed partial class Node
     private Vector2 _sizeDelta;
     private Vector2 _localScale = Vector2.One;
 
-    // Press feedback of buttons: multiplies the scale without touching LocalScale (which animations own).
-    internal float _feedbackScale = 1f;
+    private Rect _layoutRect;
+    private Vector2 _layoutScale = Vector2.One;
+    private Vector2 _layoutSize;
 
-    // Filled by the scene's layout pass each frame; drawing and hit testing read these.
-    internal Rect _layoutRect;
-    internal Vector2 _layoutScale = Vector2.One;
+    /// <summary>The rectangle in canvas space as of the scene's last layout pass; drawing and hit testing read it.</summary>
+    internal Rect LayoutRect => _layoutRect;
 
-    // The own size before scaling: texts wrap at it, so a scale animation never changes their line breaks.
-    internal Vector2 _layoutSize;
+    /// <summary>The accumulated scale as of the last layout pass.</summary>
+    internal Vector2 LayoutScale => _layoutScale;
+
+    /// <summary>The own size before scaling as of the last layout pass: texts wrap at it, so a scale animation never changes their line breaks.</summary>
+    internal Vector2 LayoutSize => _layoutSize;
 
     /// <summary>Lower anchor corner as a fraction of the parent's size (0,0 = parent's top-left). Default (0,0).</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
@@ -104,9 +107,9 @@ public sealed partial class Node
     {
         get
         {
-            var scale = _localScale * _feedbackScale;
+            var scale = _localScale;
             for (var node = _parent; node is not null; node = node._parent)
-                scale *= node._localScale * node._feedbackScale;
+                scale *= node._localScale;
             return scale;
         }
     }
@@ -193,7 +196,7 @@ public sealed partial class Node
     {
         size = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
         var pivotPoint = AnchorReference(parentSize) + _anchoredPosition;
-        scale = parentScale * _localScale * _feedbackScale;
+        scale = parentScale * _localScale;
         origin = parentOrigin + parentScale * pivotPoint - scale * size * _pivot;
     }
 

@@ -17,8 +17,8 @@ public sealed partial class Node
     private bool _activeInHierarchy;
     private ChildList? _childList;
     private ComponentList? _componentList;
-    internal Scene? _scene;
-    internal bool _destroyQueued;
+    private Scene? _scene;
+    private bool _destroyQueued;
 
     public Node(string name = "Node") => Name = name;
 
@@ -32,6 +32,9 @@ public sealed partial class Node
 
     /// <summary>True after the node was destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>Destroy was called on it or an ancestor; it goes at the end of the frame and no longer updates, draws or takes hits.</summary>
+    internal bool IsDestroyQueued => _destroyQueued;
 
     /// <summary>The parent node. Setting null on a node of a scene moves it to the scene's root.</summary>
     public Node? Parent
@@ -189,9 +192,7 @@ public sealed partial class Node
     /// </summary>
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component._node is not null)
-            throw new InvalidOperationException($"{component.GetType().Name} already belongs to node '{component._node.Name}'.");
-        component._node = this;
+        component.AttachTo(this);
         _components.Add(component);
         if (_scene is not null)
         {
@@ -206,7 +207,7 @@ public sealed partial class Node
     {
         foreach (var component in _components)
         {
-            if (component is T match && !component._destroyQueued)
+            if (component is T match && !component.IsDestroyQueued)
                 return match;
         }
         return null;
@@ -244,7 +245,7 @@ public sealed partial class Node
             return;
         foreach (var component in _components)
         {
-            if (component is T match && !component._destroyQueued)
+            if (component is T match && !component.IsDestroyQueued)
                 results.Add(match);
         }
         foreach (var child in _children)

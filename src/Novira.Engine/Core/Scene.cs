@@ -15,6 +15,8 @@ public sealed class Scene
     private readonly List<Component> _frameComponents = [];
     private readonly List<Node> _nodeDestroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<ILayoutGroup> _layoutGroups = [];
+    private int _layoutGroupCount;
 
     internal Scene(Host host, Vector2 canvasSize)
     {
@@ -44,7 +46,7 @@ public sealed class Scene
     {
         foreach (var component in _registry)
         {
-            if (component is T match && !component._destroyQueued)
+            if (component is T match && !component.IsDestroyQueued)
                 return match;
         }
         return null;
@@ -55,7 +57,7 @@ public sealed class Scene
     {
         foreach (var component in _registry)
         {
-            if (component is T match && !component._destroyQueued)
+            if (component is T match && !component.IsDestroyQueued)
                 results.Add(match);
         }
     }
@@ -63,9 +65,18 @@ public sealed class Scene
     /// <summary>The node at a '/'-separated path of names from the root.</summary>
     public Node? FindNode(string path) => Root.Find(path);
 
-    internal void Register(Component component) => _registry.Add(component);
+    internal void Register(Component component)
+    {
+        _registry.Add(component);
+        if (component is ILayoutGroup)
+            _layoutGroupCount++;
+    }
 
-    internal void Unregister(Component component) => _registry.Remove(component);
+    internal void Unregister(Component component)
+    {
+        if (_registry.Remove(component) && component is ILayoutGroup)
+            _layoutGroupCount--;
+    }
 
     internal void QueueDestroy(Node node) => _nodeDestroyQueue.Add(node);
 
@@ -80,13 +91,13 @@ public sealed class Scene
         for (var i = 0; i < _frameComponents.Count; i++)
         {
             var component = _frameComponents[i];
-            if (!component._started && component._liveEnabled)
+            if (!component.HasStarted && component.IsActiveAndEnabled)
                 component.RunStart();
         }
         for (var i = 0; i < _frameComponents.Count; i++)
         {
             var component = _frameComponents[i];
-            if (component._started && component._liveEnabled)
+            if (component.HasStarted && component.IsActiveAndEnabled)
                 component.RunUpdate();
         }
     }
@@ -96,17 +107,43 @@ public sealed class Scene
         for (var i = 0; i < _frameComponents.Count; i++)
         {
             var component = _frameComponents[i];
-            if (component._started && component._liveEnabled)
+            if (component.HasStarted && component.IsActiveAndEnabled)
                 component.RunLateUpdate();
         }
         _frameComponents.Clear();
     }
 
-    /// <summary>Runs layout groups and places every active node (drawing and hit testing read the result).</summary>
+    /// <summary>
+    /// Runs every active layout group, innermost first so that outer groups see their children's final sizes,
+    /// then places every active node (drawing and hit testing read the result).
+    /// </summary>
     internal void Layout()
     {
-        UI.StackLayout.ArrangeTree(Root);
+        if (_layoutGroupCount > 0)
+        {
+            CollectLayoutGroups(Root);
+            for (var i = 0; i < _layoutGroups.Count; i++)
+                _layoutGroups[i].Arrange();
+            _layoutGroups.Clear();
+        }
         Root.UpdateLayout(Vector2.Zero, Vector2.One, CanvasSize);
+    }
+
+    private void CollectLayoutGroups(Node node)
+    {
+        var children = node.ChildNodes;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued)
+                CollectLayoutGroups(child);
+        }
+        var components = node.ComponentItems;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutGroup group && components[i].IsActiveAndEnabled)
+                _layoutGroups.Add(group);
+        }
     }
 
     internal void FlushDestroys()
@@ -139,14 +176,14 @@ public sealed class Scene
         var components = node.ComponentItems;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i]._liveEnabled)
+            if (components[i].IsActiveAndEnabled)
                 _frameComponents.Add(components[i]);
         }
         var children = node.ChildNodes;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child._destroyQueued)
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued)
                 CollectActive(child);
         }
     }

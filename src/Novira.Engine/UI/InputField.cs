@@ -85,7 +85,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     /// <summary>Lines the text takes in the label (0 without a text service).</summary>
     public int LineCount => TextLabel?.LineCount ?? 0;
 
-    public bool IsFocused => _node?.Scene?.Host.Pointer.Focused == this;
+    public bool IsFocused => AttachedNode?.Scene?.Host.Pointer.Focused == this;
 
     bool IPointerTarget.IsInteractable => Interactable;
 
@@ -298,11 +298,11 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
         Placeholder?.SetActive(_text.Length == 0);
     }
 
-    private void RaiseValueChanged() => Events.Raise(ValueChanged, _text, Host.Log, $"InputField '{_node?.Name}' value");
+    private void RaiseValueChanged() => Events.Raise(ValueChanged, _text, Host.Log, $"InputField '{AttachedNode?.Name}' value");
 
     private void RestartBlink()
     {
-        if (_node?.Scene is { } scene)
+        if (AttachedNode?.Scene is { } scene)
             _blinkStart = scene.Host.Time.TotalTime;
     }
 
@@ -325,7 +325,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     void IFocusTarget.OnFocusLost()
     {
         _anchor = _caret;
-        Events.Raise(EndEdit, _text, Host.Log, $"InputField '{_node?.Name}' end edit");
+        Events.Raise(EndEdit, _text, Host.Log, $"InputField '{AttachedNode?.Name}' end edit");
     }
 
     /// <summary>The logical index nearest to a canvas point, when the text can be measured.</summary>
@@ -333,7 +333,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     {
         if (TextLabel is not { } label || !label.TryGetLayout(out var layout, out var scale))
             return null;
-        var rect = label.Node._layoutRect;
+        var rect = label.Node.LayoutRect;
         var (x, y) = label.TextOrigin(rect, layout.Width / scale, layout.Height / scale);
         return Graphemes.Floor(_text, layout.HitTest((point.X - x) * scale, (point.Y - y) * scale));
     }
@@ -343,7 +343,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
         if (!IsFocused || TextLabel is not { } label)
             return;
         var hasLayout = label.TryGetLayout(out var layout, out var scale);
-        var labelRect = label.Node._layoutRect;
+        var labelRect = label.Node.LayoutRect;
         var origin = hasLayout ? label.TextOrigin(labelRect, layout.Width / scale, layout.Height / scale) : (labelRect.Right, labelRect.Y);
         if (hasLayout && HasSelection)
             DrawSelection(context, layout, scale, origin, groupAlpha);

@@ -70,7 +70,7 @@ public sealed class Label : Graphic, ILayoutSize
     {
         layout = null!;
         scale = 1f;
-        if (_node?.Scene?.Host is not { Text: { } renderer } host || _text.Length == 0)
+        if (AttachedNode?.Scene?.Host is not { Text: { } renderer } host || _text.Length == 0)
             return false;
         scale = host.TextScale;
         var style = StyleAt(scale);
@@ -106,13 +106,13 @@ public sealed class Label : Graphic, ILayoutSize
 
     private TextStyle StyleAt(float scale)
     {
-        var width = Wrap && _node is { } node ? node._layoutSize.X : 0f;
+        var width = Wrap && AttachedNode is { } node ? node.LayoutSize.X : 0f;
         return new TextStyle(Size * scale, Weight, Wrap ? MathF.Max(1f, width * scale) : 0f, Alignment, RichText, LineSpacing);
     }
 
     internal override void Prepare(float scale)
     {
-        if (_text.Length == 0 || _node?.Scene?.Host.Text is not { } renderer)
+        if (_text.Length == 0 || AttachedNode?.Scene?.Host.Text is not { } renderer)
         {
             _hasSprite = false;
             return;
@@ -132,12 +132,12 @@ public sealed class Label : Graphic, ILayoutSize
         if (!_hasSprite || _text.Length == 0 || !ReferenceEquals(_spriteText, _text))
             return;
         // Cleared by a later text this frame and not rasterised again: blank beats someone else's pixels.
-        if (_node?.Scene?.Host.Text is not { } renderer || renderer.Atlas.Generation != _spriteGeneration)
+        if (AttachedNode?.Scene?.Host.Text is not { } renderer || renderer.Atlas.Generation != _spriteGeneration)
             return;
         var color = DrawColor(groupAlpha);
         if (color.A <= 0f)
             return;
-        var nodeScale = Node._layoutScale;
+        var nodeScale = Node.LayoutScale;
         var scale = _spriteStyle.Size / MathF.Max(Size, 1e-6f);
         var width = _sprite.Width / scale * nodeScale.X;
         var height = _sprite.Height / scale * nodeScale.Y;

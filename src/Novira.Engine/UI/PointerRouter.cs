@@ -216,7 +216,7 @@ internal sealed class PointerRouter(Host host)
 
     private static Node? HitTest(Node node, Vector2 point)
     {
-        if (!node.ActiveInHierarchy || node._destroyQueued)
+        if (!node.ActiveInHierarchy || node.IsDestroyQueued)
             return null;
         var components = node.ComponentItems;
         for (var i = 0; i < components.Count; i++)
@@ -225,7 +225,7 @@ internal sealed class PointerRouter(Host host)
             {
                 case CanvasGroup { BlocksRaycasts: false, IsActiveAndEnabled: true }:
                     return null;
-                case RectMask { IsActiveAndEnabled: true } when !node._layoutRect.Contains(point):
+                case RectMask { IsActiveAndEnabled: true } when !node.LayoutRect.Contains(point):
                     return null;
             }
         }
@@ -235,7 +235,7 @@ internal sealed class PointerRouter(Host host)
             if (HitTest(children[i], point) is { } hit)
                 return hit;
         }
-        if (!node._layoutRect.Contains(point))
+        if (!node.LayoutRect.Contains(point))
             return null;
         for (var i = 0; i < components.Count; i++)
         {

@@ -31,7 +31,7 @@ internal static class SceneRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child._destroyQueued)
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued)
                 Prepare(child, scale);
         }
     }
@@ -54,7 +54,7 @@ internal static class SceneRenderer
         }
         if (alpha <= 0.001f)
             return;
-        var rect = node._layoutRect;
+        var rect = node.LayoutRect;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
@@ -68,7 +68,7 @@ internal static class SceneRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child._destroyQueued)
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued)
                 Draw(child, context, alpha);
         }
         if (clip)

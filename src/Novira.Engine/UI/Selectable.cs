@@ -1,13 +1,18 @@
+using System.Numerics;
+
 namespace Novira.Engine.UI;
 
 /// <summary>
 /// The common look of things that can be pressed: the target graphic is tinted for hover, press and disabled
-/// states (a short fade), and the node shrinks slightly while pressed, like a mobile game button.
+/// states (a short fade), and its face shrinks slightly while pressed, like a mobile game button. Only the face
+/// is scaled, so the element's own node keeps its scale for animations and its whole rectangle for taps.
 /// </summary>
 public abstract class Selectable : Component, IPointerTarget, IHoverTarget
 {
     private bool _pressed;
     private bool _hovered;
+    private float _pressScale = 1f;
+    private Vector2 _faceRestScale = Vector2.One;
 
     /// <summary>When false the element ignores presses and shows its disabled look.</summary>
     public bool Interactable { get; set; } = true;
@@ -20,7 +25,13 @@ public abstract class Selectable : Component, IPointerTarget, IHoverTarget
     public Color PressedTint { get; set; } = new(0.80f, 0.80f, 0.80f);
     public Color DisabledTint { get; set; } = new(0.75f, 0.75f, 0.75f, 0.55f);
 
-    /// <summary>Scale while pressed (1 = no shrink).</summary>
+    /// <summary>
+    /// The child node that shrinks while pressed (the button's face, with its text). Not set: the target
+    /// graphic's node when it lies below this node; a target graphic on this node itself gives no shrink.
+    /// </summary>
+    public Node? Face { get; set; }
+
+    /// <summary>Scale of the face while pressed (1 = no shrink).</summary>
     public float PressedScale { get; set; } = 0.95f;
 
     /// <summary>Seconds the look takes to change.</summary>
@@ -31,13 +42,18 @@ public abstract class Selectable : Component, IPointerTarget, IHoverTarget
     /// <summary>True while the pointer holds it down.</summary>
     public bool IsPressed => _pressed;
 
-    protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake()
+    {
+        TargetGraphic ??= GetComponent<Graphic>();
+        if (Face is null && TargetGraphic?.AttachedNode is { } graphicNode && IsBelow(graphicNode, Node))
+            Face = graphicNode;
+    }
 
     protected override void OnDisable()
     {
         _pressed = false;
         _hovered = false;
-        Node._feedbackScale = 1f;
+        SetPressScale(1f);
         if (TargetGraphic is { } graphic)
             graphic.Tint = StateTint();
     }
@@ -48,7 +64,36 @@ public abstract class Selectable : Component, IPointerTarget, IHoverTarget
         if (TargetGraphic is { } graphic)
             graphic.Tint = MoveTowards(graphic.Tint, StateTint(), step);
         var scale = _pressed && Interactable ? PressedScale : 1f;
-        Node._feedbackScale = MoveTowards(Node._feedbackScale, scale, step * MathF.Max(MathF.Abs(1f - PressedScale), 1e-3f));
+        SetPressScale(MoveTowards(_pressScale, scale, step * MathF.Max(MathF.Abs(1f - PressedScale), 1e-3f)));
+    }
+
+    /// <summary>
+    /// Scales the face relative to the scale it had when the press began, and gives that scale back exactly when
+    /// the press is over; a face at rest is never touched.
+    /// </summary>
+    private void SetPressScale(float scale)
+    {
+        if (scale == _pressScale)
+            return;
+        if (Face is not { IsDestroyed: false } face)
+        {
+            _pressScale = 1f;
+            return;
+        }
+        if (_pressScale == 1f)
+            _faceRestScale = face.LocalScale;
+        _pressScale = scale;
+        face.LocalScale = scale == 1f ? _faceRestScale : _faceRestScale * scale;
+    }
+
+    private static bool IsBelow(Node node, Node ancestor)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            if (n == ancestor)
+                return true;
+        }
+        return false;
     }
 
     private static Color MoveTowards(Color from, Color to, float step) => new(
@@ -147,7 +192,7 @@ public sealed class Toggle : Selectable
         Checkmark?.SetActive(value);
         if (value)
             _group?.TurnOthersOff(this);
-        if (notify && _node?.Scene is { } scene)
+        if (notify && AttachedNode?.Scene is { } scene)
             Events.Raise(ValueChanged, value, scene.Host.Log, $"Toggle '{Node.Name}' value");
     }
 }

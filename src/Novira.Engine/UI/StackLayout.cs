@@ -23,7 +23,7 @@ public sealed class LayoutSize : Component, ILayoutSize
 /// from their preferred size (a text's height, a <see cref="LayoutSize"/>), and grows its own node to fit
 /// the content (what a scroll view's content wants).
 /// </summary>
-public class StackLayout : Component, ILayoutSize
+public class StackLayout : Component, ILayoutGroup, ILayoutSize
 {
     private Vector2 _contentSize;
 
@@ -68,7 +68,7 @@ public class StackLayout : Component, ILayoutSize
         for (var k = 0; k < children.Count; k++)
         {
             var child = children[Reverse ? children.Count - 1 - k : k];
-            if (!child.ActiveSelf || child._destroyQueued)
+            if (!child.ActiveSelf || child.IsDestroyQueued)
             {
                 PinSize(child);
                 continue;
@@ -130,24 +130,6 @@ public class StackLayout : Component, ILayoutSize
             }
         }
         return -1;
-    }
-
-    /// <summary>Arranges every active layout group, innermost first, so that outer groups see final sizes.</summary>
-    internal static void ArrangeTree(Node node)
-    {
-        var children = node.ChildNodes;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.ActiveInHierarchy && !child._destroyQueued)
-                ArrangeTree(child);
-        }
-        var components = node.ComponentItems;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is StackLayout { IsActiveAndEnabled: true } layout)
-                layout.Arrange();
-        }
     }
 }
 

@@ -45,8 +45,9 @@ internal static class AccountViews
     public static Button BackButton(Node root)
     {
         var node = new Node("BackButton", root).Place(Anchor.TopRight, new Vector2(-Theme.ScreenMargin, 70), new Vector2(300, 100));
-        var image = node.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = 50 });
-        Theme.Text(new Node("Text", node), Placeholder.BackLabel, Theme.Caption with { Weight = FontWeight.Medium }, Theme.OnBlue,
+        var face = new Node("Face", node);
+        var image = face.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = 50 });
+        Theme.Text(new Node("Text", face), Placeholder.BackLabel, Theme.Caption with { Weight = FontWeight.Medium }, Theme.OnBlue,
             TextAlignment.Center, wrap: false);
         var button = node.AddComponent(new Button { TargetGraphic = image, PressedTint = Theme.PressedTint });
         button.Clicked += () =>
