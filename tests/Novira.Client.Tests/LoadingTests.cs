@@ -97,15 +97,15 @@ public sealed class LoadingTests : IDisposable
     public static TheoryData<string, string, string> Failures => new()
     {
         // app version, options answer, popup
-        { "1.4.2", Options(("force_update", "false")), LoadingMenu.WebServiceErrorText },
-        { "1.4.2", Options(("live_version", "1.4.2")), LoadingMenu.WebServiceErrorText },
-        { "1.4.2", """{"result_code":3,"result_message":"down","options":[{"key":"live_version","value":"1.4.2"},{"key":"force_update","value":"false"}]}""", LoadingMenu.WebServiceErrorText },
+        { "1.4.2", Options(("force_update", "false")), Texts.WebServiceError },
+        { "1.4.2", Options(("live_version", "1.4.2")), Texts.WebServiceError },
+        { "1.4.2", """{"result_code":3,"result_message":"down","options":[{"key":"live_version","value":"1.4.2"},{"key":"force_update","value":"false"}]}""", Texts.WebServiceError },
         // Unreadable versions and flags are reported the same way instead of leaving the screen silent.
-        { "1.4.2", VersionOptions("1.4.x", "false"), LoadingMenu.WebServiceErrorText },
-        { "1.4.2", VersionOptions("", "false"), LoadingMenu.WebServiceErrorText },
-        { "1.4.2", VersionOptions("1.4.2", "yes"), LoadingMenu.WebServiceErrorText },
-        { "1.4.2-beta", VersionOptions("1.4.2", "false"), LoadingMenu.WebServiceErrorText },
-        { "1.4.2", "not json at all", LoadingMenu.NetworkErrorText },
+        { "1.4.2", VersionOptions("1.4.x", "false"), Texts.WebServiceError },
+        { "1.4.2", VersionOptions("", "false"), Texts.WebServiceError },
+        { "1.4.2", VersionOptions("1.4.2", "yes"), Texts.WebServiceError },
+        { "1.4.2-beta", VersionOptions("1.4.2", "false"), Texts.WebServiceError },
+        { "1.4.2", "not json at all", Texts.NetworkError },
     };
 
     [Theory]
@@ -133,7 +133,7 @@ public sealed class LoadingTests : IDisposable
         client.StepUntil(() => client.PopupText.Length > 0);
         client.Step(120);
 
-        Assert.Equal(LoadingMenu.NetworkErrorText, client.PopupText);
+        Assert.Equal(Texts.NetworkError, client.PopupText);
         AssertStoppedOnTheLoadingScreen(client);
         Assert.Equal(1, _server.CountOf(OptionsPath));
     }

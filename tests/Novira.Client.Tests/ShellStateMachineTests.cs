@@ -1,3 +1,4 @@
+using Menus;
 using Misc;
 using Novira.Engine;
 
@@ -209,6 +210,24 @@ public sealed class ShellStateMachineTests : IDisposable
         Assert.Equal(GameState.ShopMenu, _shell.State);
         _shell.Host.Step(2);
         Assert.Equal([GameState.ShopMenu], _shell.Shown());
+    }
+
+    [Fact]
+    public void EveryStateHasExactlyOneScreenRow() =>
+        Assert.Equal(Enum.GetValues<GameState>(), ScreenTable.Rows.Select(r => r.State).Order());
+
+    [Fact]
+    public void TheWholeSceneIsBuiltWithoutAnError() =>
+        Assert.DoesNotContain(_shell.Host.MemoryLog.Lines, l => l.Level >= LogLevel.Error);
+
+    [Fact]
+    public void AScreenBuiltWithoutTheManagersItNeedsFailsAtCreation()
+    {
+        using var host = new HeadlessHost();
+        host.Scene.CreateNode("Start").AddComponent<StartMenu>();
+
+        Assert.Contains(host.MemoryLog.Lines, l => l.Level == LogLevel.Error
+            && l.Message.Contains("StartMenu needs GameManager, which this scene does not have.", StringComparison.Ordinal));
     }
 
     [Fact]

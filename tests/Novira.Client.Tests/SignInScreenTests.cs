@@ -162,9 +162,9 @@ public sealed class SignInPhoneNumberTests : SignInScreens
 
     public static TheoryData<string, string> Refusals => new()
     {
-        { """{"result_code":1,"result_message":"bad number"}""", PhoneNumberMenu.OperationFailedText },
-        { "drop", PhoneNumberMenu.NetworkErrorText },
-        { "500", PhoneNumberMenu.NetworkErrorText },
+        { """{"result_code":1,"result_message":"bad number"}""", Texts.OperationFailed },
+        { "drop", Texts.NetworkError },
+        { "500", Texts.NetworkError },
     };
 
     [Theory]
@@ -299,8 +299,8 @@ public sealed class SignInCodeTests : SignInScreens
     public static TheoryData<string, string> Refusals => new()
     {
         { """{"result_code":5,"result_message":"wrong code"}""", VerificationNumberMenu.WrongCodeText },
-        { """{"result_code":4,"result_message":"expired"}""", PhoneNumberMenu.OperationFailedText },
-        { "drop", PhoneNumberMenu.NetworkErrorText },
+        { """{"result_code":4,"result_message":"expired"}""", Texts.OperationFailed },
+        { "drop", Texts.NetworkError },
     };
 
     [Theory]
@@ -518,8 +518,8 @@ public sealed class SignInRegistrationTests : SignInScreens
     }
 
     [Theory]
-    [InlineData("""{"result_code":2,"result_message":"no"}""", PhoneNumberMenu.OperationFailedText)]
-    [InlineData("drop", PhoneNumberMenu.NetworkErrorText)]
+    [InlineData("""{"result_code":2,"result_message":"no"}""", Texts.OperationFailed)]
+    [InlineData("drop", Texts.NetworkError)]
     public void AFailedUserNameCheckShowsItsPopup(string answer, string popup)
     {
         Server.On(CheckUsernamePath, answer == "drop" ? FaultReply.Drop : FaultReply.Json(answer));
@@ -558,8 +558,8 @@ public sealed class SignInRegistrationTests : SignInScreens
     }
 
     [Theory]
-    [InlineData("""{"result_code":6,"result_message":"taken"}""", PhoneNumberMenu.OperationFailedText)]
-    [InlineData("drop", PhoneNumberMenu.NetworkErrorText)]
+    [InlineData("""{"result_code":6,"result_message":"taken"}""", Texts.OperationFailed)]
+    [InlineData("drop", Texts.NetworkError)]
     public void AFailedRegistrationShowsItsPopupAndGivesTheFormBack(string answer, string popup)
     {
         Server.On(CheckUsernamePath, FaultReply.Json("""{"result_code":0,"result_message":"","username_availability":true}"""));

@@ -21,6 +21,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
     private Label? _infoText;
     private NetManager? _netClient;
     private PacketManager _packetManager = null!;
+    private GameManager _game = null!;
     private PacketProcessor _netPacketProcessor = null!;
     // Our own record of the server peer: the transport's FirstPeer lingers while connecting and after a loss.
     private NetPeer? _serverPeer;
@@ -43,8 +44,12 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
 
     bool IConnectionSteps.Authenticated => _authenticated;
 
-    protected override void Awake() => _packetManager = GetComponent<PacketManager>()
-        ?? throw new InvalidOperationException("NetworkManager needs a PacketManager on the same node.");
+    protected override void Awake()
+    {
+        _packetManager = GetComponent<PacketManager>()
+            ?? throw new InvalidOperationException("NetworkManager needs a PacketManager on the same node.");
+        _game = Require<GameManager>();
+    }
 
     protected override void Start()
     {
@@ -75,7 +80,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
         {
             Host.Preferences.DeleteKey(GameManager.UserIdKey);
             Host.Preferences.DeleteKey(GameManager.TokenKey);
-            Singleton<GameManager>.Instance?.SetGameState(GameState.StartMenu, false, true);
+            _game.SetGameState(GameState.StartMenu);
             _packetManager.FirstTime = true;
         }
         _authenticated = status;
@@ -85,17 +90,17 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
 
     void IConnectionSteps.Connect()
     {
-        var settings = Singleton<GameManager>.Instance?.Settings;
-        if (_netClient is null || settings is null || settings.ServerAddress.Length == 0)
+        var settings = _game.Settings;
+        if (_netClient is null || settings.ServerAddress.Length == 0)
             return;
         _netClient.Connect(settings.ServerAddress, settings.ServerPort, settings.ConnectionKey);
     }
 
     bool IConnectionSteps.SignIn()
     {
-        if (Singleton<GameManager>.Instance is not { } game || !game.IsAuthenticated(out var data))
+        if (!_game.IsAuthenticated(out var data))
             return false;
-        _packetManager.SendAuthenticateMessage(data.UserId, data.Token, game.Push.SubscriptionId);
+        _packetManager.SendAuthenticateMessage(data.UserId, data.Token, _game.Push.SubscriptionId);
         _infoText?.Text = CheckingInformationText;
         return true;
     }

@@ -20,9 +20,19 @@ public sealed class PacketManager : Singleton<PacketManager>
     private PacketProcessor? _netPacketProcessor;
     // One payload buffer for every outgoing message, reset before each.
     private readonly NetDataWriter _writer = new();
+    private GameManager _game = null!;
+    private AudioManager _audio = null!;
+    private ChatsManager _chats = null!;
 
     /// <summary>The next self-information answer is the first since start-up or since the last logout.</summary>
     public bool FirstTime { get; set; } = true;
+
+    protected override void Awake()
+    {
+        _game = Require<GameManager>();
+        _audio = Require<AudioManager>();
+        _chats = Require<ChatsManager>();
+    }
 
     public void Initialize(NetworkManager networkManager, NetManager netClient, PacketProcessor netPacketProcessor)
     {
@@ -100,9 +110,7 @@ public sealed class PacketManager : Singleton<PacketManager>
 
     // ---- handling
 
-    private static GameManager? Game => Singleton<GameManager>.Instance;
-
-    private static bool IsCurrent(GameState state) => Game?.GetGameState() == state;
+    private bool IsCurrent(GameState state) => _game.GetGameState() == state;
 
     private static string Flag(bool succeeded) => succeeded ? "True" : "False";
 
@@ -116,11 +124,11 @@ public sealed class PacketManager : Singleton<PacketManager>
     private void OnGetSelfInformationAnswer(GetSelfInformationAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"GetSelfInformation\" answer ({Flag(answer.Succeeded)}) received.");
-        Game?.RefreshSelfInformation(answer);
+        _game.RefreshSelfInformation(answer);
         if (!FirstTime)
             return;
-        Game?.Push.SetExternalUserId(answer.Information.PlayerId.ToString(CultureInfo.InvariantCulture));
-        Singleton<LoadingMenu>.Instance?.MoveToPercentage(100);
+        _game.Push.SetExternalUserId(answer.Information.PlayerId.ToString(CultureInfo.InvariantCulture));
+        _game.Screen<IStartupProgressScreen>(GameState.LoadingMenu)?.MoveToPercentage(100);
         FirstTime = false;
     }
 
@@ -131,20 +139,20 @@ public sealed class PacketManager : Singleton<PacketManager>
         Log.Info($"[CLIENT] \"FindGame\" answer ({Flag(answer.Succeeded)}) received.");
         if (answer.Succeeded)
         {
-            Game?.ProcessFindGameResult(answer.GameInformation);
+            _game.ProcessFindGameResult(answer.GameInformation);
             return;
         }
-        Singleton<AudioManager>.Instance?.StopFindingGameSound();
+        _audio.StopFindingGameSound();
         Log.Info(answer.Result.ToString(CultureInfo.InvariantCulture));
         if (RefusedGameDestination(answer.Result) is { } destination)
-            Game?.SetGameState(destination, false, true);
+            _game.SetGameState(destination);
     }
 
     /// <summary>
     /// Where a refused match search leads. A reason the client does not know would leave the finding screen up
     /// with no way back (the back key does nothing there), so from that screen it returns to the lobby.
     /// </summary>
-    private static GameState? RefusedGameDestination(short result) => result switch
+    private GameState? RefusedGameDestination(short result) => result switch
     {
         FindGameAnswerMessage.Refused => GameState.MainMenu,
         FindGameAnswerMessage.NotEnoughCoins => GameState.NotEnoughCoinsMenu,
@@ -160,35 +168,35 @@ public sealed class PacketManager : Singleton<PacketManager>
             return;
         var gameInformation = answer.GameInformation;
         var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
-        Singleton<LoadingGameMenu>.Instance?.FillWithGameInformation(gameInformation, gameData);
-        Game?.SetGameState(GameState.LoadingGameMenu, false, true);
+        _game.Screen<IMatchScreen>(GameState.LoadingGameMenu)?.FillWithGameInformation(gameInformation, gameData);
+        _game.SetGameState(GameState.LoadingGameMenu);
     }
 
     private void OnPlayTurnAnswer(PlayTurnAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"PlayTurn\" answer ({Flag(answer.Succeeded)}) received.");
         if (answer.Succeeded)
-            Singleton<GameMenu>.Instance?.OnAnswerReceived(answer);
+            _game.Screen<IRoundScreen>(GameState.GameMenu)?.OnAnswerReceived(answer);
     }
 
     private void OnGetGameAnswer(GetGameAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"GetGame\" answer ({Flag(answer.Succeeded)}) received.");
         if (answer.Succeeded && answer.RequestId is GetGameMessage.OngoingGameRequest or GetGameMessage.CompletedGameRequest)
-            Game?.DisplayGameResults(answer.GameInformation);
+            _game.DisplayGameResults(answer.GameInformation);
     }
 
     private void OnSendChatAnswer(SendChatAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"SendChat\" answer ({Flag(answer.Succeeded)}) received.");
         if (answer.Succeeded)
-            Singleton<ChatsManager>.Instance?.OnSendChatSucceeded(answer.OpponentId, answer.Chat);
+            _chats.OnSendChatSucceeded(answer.OpponentId, answer.Chat);
     }
 
     private void OnChatMessageReceived(ChatMessageReceivedMessage message)
     {
         Log.Info("[CLIENT] \"ChatMessage\" received.");
-        Singleton<ChatsManager>.Instance?.OnNewMessageReceived(message.Chat);
+        _chats.OnNewMessageReceived(message.Chat);
     }
 
     // The chat screen changed its own state when the player pressed the button.
@@ -198,8 +206,7 @@ public sealed class PacketManager : Singleton<PacketManager>
     private void OnBlockStateChanged(BlockStateChangedMessage message)
     {
         Log.Info("[CLIENT] \"BlockStateChanged\" received.");
-        if (IsCurrent(GameState.ChatMenu))
-            Singleton<ChatMenu>.Instance?.BlockStateChanged(message.OpponentId, message.BlockState);
+        _game.CurrentScreen<IBlockStateScreen>()?.BlockStateChanged(message.OpponentId, message.BlockState);
     }
 
     private void OnConnectionsStatusUpdated(ConnectionsStatusUpdatedMessage message)
@@ -207,33 +214,32 @@ public sealed class PacketManager : Singleton<PacketManager>
         Log.Info("[CLIENT] \"ConnectionsStatusUpdated\" received.");
         // The reused message's array is replaced by the next arrival, so the one kept is this arrival's own.
         if (message.ConnectedPlayerIds is { } onlinePlayers)
-            Game?.NotifyOnlineListChange(onlinePlayers);
+            _game.NotifyOnlineListChange(onlinePlayers);
     }
 
     // The round screen reads the flag itself; an answer that arrives after it was left is dropped.
     private void OnUsePowerupAnswer(UsePowerupAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"UsePowerup\" answer ({Flag(answer.Succeeded)}) received.");
-        if (IsCurrent(GameState.GameMenu))
-            Singleton<GameMenu>.Instance?.OnUsePowerupAnswerReceived(answer);
+        _game.CurrentScreen<IRoundScreen>()?.OnUsePowerupAnswerReceived(answer);
     }
 
     private void OnStartTurnAnswer(StartTurnAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"StartTurn\" answer ({Flag(answer.Succeeded)}) received.");
-        if (answer.Succeeded && IsCurrent(GameState.LoadingGameMenu))
-            Singleton<LoadingGameMenu>.Instance?.CanStartRound();
+        if (answer.Succeeded)
+            _game.CurrentScreen<IRoundStartScreen>()?.CanStartRound();
     }
 
     private void OnCollectDailyRewardAnswer(CollectDailyRewardAnswerMessage answer)
     {
         Log.Info($"[CLIENT] \"CollectDailyReward\" answer ({Flag(answer.Succeeded)}) received.");
-        Singleton<CollectDailyRewardsMenu>.Instance?.OnAnswerReceived(answer.Succeeded);
+        _game.Screen<IDailyRewardScreen>(GameState.CollectDailyRewardsMenu)?.OnAnswerReceived(answer.Succeeded);
     }
 
     private void OnGetChatsAnswer(GetChatsAnswerMessage answer)
     {
         Log.Info("[CLIENT] \"GetChats\" answer received.");
-        Singleton<ChatsManager>.Instance?.OnPlayerChatsReceived(answer);
+        _chats.OnPlayerChatsReceived(answer);
     }
 }

@@ -125,54 +125,34 @@ public sealed partial class GameManager
         {
             if (gameData.GameState == NoviraGameState.PlayerOneChooseMusicTypeForRoundOne)
             {
-                Singleton<ChooseMusicTypeMenu>.Instance?.FillWithGameData(copy.GameId, gameData);
-                SetGameState(GameState.ChooseMusicTypeMenu, false, true);
+                Screen<ICategoryChoiceScreen>(GameState.ChooseMusicTypeMenu)?.FillWithGameData(copy.GameId, gameData);
+                SetGameState(GameState.ChooseMusicTypeMenu);
                 return;
             }
         }
         else if (gameData.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
         {
-            Singleton<ChallengedMenu>.Instance?.FillWithGameInformation(copy, gameData);
-            SetGameState(GameState.ChallengedMenu, false, true);
+            Screen<IMatchScreen>(GameState.ChallengedMenu)?.FillWithGameInformation(copy, gameData);
+            SetGameState(GameState.ChallengedMenu);
             return;
         }
-        Singleton<GameResultsMenu>.Instance?.FillWithGameInformation(copy, gameData);
-        SetGameState(GameState.GameResultsMenu, false, true);
+        Screen<IMatchScreen>(GameState.GameResultsMenu)?.FillWithGameInformation(copy, gameData);
+        SetGameState(GameState.GameResultsMenu);
     }
 
     /// <summary>Shows a match opened from the match list on the results board (its Data as received, packed).</summary>
     public void DisplayGameResults(GameInformation gameInformation)
     {
         var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
-        Singleton<GameResultsMenu>.Instance?.FillWithGameInformation(gameInformation, gameData);
-        SetGameState(GameState.GameResultsMenu, false, true);
+        Screen<IMatchScreen>(GameState.GameResultsMenu)?.FillWithGameInformation(gameInformation, gameData);
+        SetGameState(GameState.GameResultsMenu);
     }
 
     /// <summary>Stores who is online and tells the current screen when it shows presence.</summary>
     public void NotifyOnlineListChange(int[] onlinePlayers)
     {
         _onlinePlayers = onlinePlayers;
-        switch (_gameState)
-        {
-            case GameState.MainMenu:
-                Singleton<MainMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
-                break;
-            case GameState.LoadingGameMenu:
-                Singleton<LoadingGameMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
-                break;
-            case GameState.GameMenu:
-                Singleton<GameMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
-                break;
-            case GameState.GameResultsMenu:
-                Singleton<GameResultsMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
-                break;
-            case GameState.ChallengedMenu:
-                Singleton<ChallengedMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
-                break;
-            case GameState.ChatMenu:
-                Singleton<ChatMenu>.Instance?.RefreshOnlineStatuses(onlinePlayers);
-                break;
-        }
+        CurrentScreen<IPresenceScreen>()?.RefreshOnlineStatuses(onlinePlayers);
     }
 
     /// <summary>The ids of the players online, or null before the first presence update.</summary>

@@ -16,27 +16,42 @@ public sealed partial class GameManager : Singleton<GameManager>
     private const float MusicFadeSeconds = 1f;
 
     private readonly List<GameStateInfo> _gameStateInformations = [];
+    private ScreenEntry?[] _screens = [];
     private GameState _gameState = GameState.LoadingMenu;
     private Node? _loadingCanvas;
     private Color _blueBackgroundColor = Theme.BlueBackground;
     private Color _whiteBackgroundColor = Theme.WhiteBackground;
     private bool _clickedBefore;
+    private AudioManager _audio = null!;
 
     /// <summary>Addresses and service keys (server, web API, payment page, support link, service keys).</summary>
     public ClientSettings Settings { get; private set; } = new();
 
-    /// <summary>Wires the scene content: the settings, the screen roots in drawing order, the loading overlay.</summary>
-    internal void Configure(ClientSettings settings, IEnumerable<GameStateInfo> screens, Node loadingCanvas)
+    /// <summary>Wires the scene content: the settings, the screens in drawing order, the loading overlay.</summary>
+    internal void Configure(ClientSettings settings, IReadOnlyList<ScreenEntry> screens, Node loadingCanvas)
     {
         Settings = settings;
-        _gameStateInformations.AddRange(screens);
+        _screens = new ScreenEntry?[screens.Max(s => (int)s.Row.State) + 1];
+        foreach (var screen in screens)
+        {
+            _gameStateInformations.Add(screen.Info);
+            _screens[(int)screen.Row.State] = screen;
+        }
         _loadingCanvas = loadingCanvas;
     }
 
     internal IReadOnlyList<GameStateInfo> GameStateInformations => _gameStateInformations;
 
+    /// <summary>The controller of a state's screen when it answers to <typeparamref name="T"/>, else null.</summary>
+    public T? Screen<T>(GameState state) where T : class =>
+        (uint)state < (uint)_screens.Length ? _screens[(int)state]?.Controller as T : null;
+
+    /// <summary>The current screen's controller when it answers to <typeparamref name="T"/>, else null.</summary>
+    public T? CurrentScreen<T>() where T : class => Screen<T>(_gameState);
+
     protected override void Awake()
     {
+        _audio = Require<AudioManager>();
         Host.TargetFrameRate = 60;
         Host.SleepTimeout = -1;
         AwakeSession();
@@ -59,7 +74,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// </summary>
     public void SetGameState(GameState gameState, bool closePopups = false, bool allLeaderboard = true)
     {
-        if (!ScreenRoutes.IsDefined(gameState))
+        if (!ScreenTable.IsDefined(gameState))
             throw new ArgumentOutOfRangeException(nameof(gameState), gameState, "Not a screen state.");
         StartSequence(EnterState(gameState, closePopups, allLeaderboard));
         _gameState = gameState;
@@ -81,113 +96,79 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     private IEnumerator EnterState(GameState target, bool closePopups, bool allLeaderboard)
     {
-        var route = ScreenRoutes.Of(target);
-        switch (route.Transition)
+        var row = ScreenTable.Of(target);
+        switch (row.Transition)
         {
             case ScreenTransition.Exclusive:
-                SetBackground(route.Background);
+                SetBackground(row.Background);
                 Prepare(target);
                 ShowOnly(target, keepEndOfMatchPanels: target == GameState.GameResultsMenu && !closePopups);
-                AfterShown(target, allLeaderboard);
+                AfterShown(row, allLeaderboard);
                 break;
             case ScreenTransition.MainMenu:
                 SetLoadingState(true);
                 yield return null;
-                Call<MainMenu>("Pre", s => s.Pre());
+                Prepare(GameState.MainMenu);
                 ShowOnly(GameState.MainMenu);
                 SetBackground(ScreenBackground.White);
-                Call<MainMenu>("Activated", s => s.Activated());
+                Activate(GameState.MainMenu);
                 break;
             case ScreenTransition.Overlay:
                 ShowOverlay(target);
-                AfterShown(target, allLeaderboard);
+                AfterShown(row, allLeaderboard);
                 break;
             case ScreenTransition.MainMenuWithOverlay:
-                SetBackground(route.Background);
+                SetBackground(row.Background);
                 ShowOnly(GameState.MainMenu);
-                Call<MainMenu>("Activated", s => s.Activated());
+                Activate(GameState.MainMenu);
                 ShowOverlay(target);
-                AfterShown(target, allLeaderboard);
+                AfterShown(row, allLeaderboard);
                 break;
         }
         yield return null;
     }
 
-    /// <summary>The Pre() calls, made before the screen is switched on.</summary>
+    /// <summary>The screen's Pre(), made before it is switched on.</summary>
     private void Prepare(GameState target)
     {
-        switch (target)
-        {
-            case GameState.ChooseMusicTypeMenu:
-                Call<ChooseMusicTypeMenu>("Pre", s => s.Pre());
-                break;
-            case GameState.LeaderboardMenu:
-                Call<LeaderboardMenu>("Pre", s => s.Pre());
-                break;
-        }
+        if (Screen<IPreparedScreen>(target) is { } screen)
+            Call(screen, "Pre", s => s.Pre());
     }
 
-    /// <summary>The Activated() calls and extra steps, made once the screen is shown.</summary>
-    private void AfterShown(GameState target, bool allLeaderboard)
+    private void Activate(GameState target)
     {
-        switch (target)
-        {
-            case GameState.LoginRegisterMenu:
-                Call<LoginRegisterMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.VerificationNumberMenu:
-                Call<VerificationNumberMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.ChooseMusicTypeMenu:
-                Call<ChooseMusicTypeMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.SettingsMenu:
-                Call<SettingsMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.FindingGameMenu:
-                Call<AudioManager>("FadeOutBackgroundMusic", s => s.FadeOutBackgroundMusic(MusicFadeSeconds));
-                Call<AudioManager>("PlayFindingGameSound", s => s.PlayFindingGameSound());
-                break;
-            case GameState.ShopMenu:
-                Call<ShopMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.LoadingGameMenu:
-                Call<AudioManager>("FadeOutBackgroundMusic", s => s.FadeOutBackgroundMusic(MusicFadeSeconds));
-                break;
-            case GameState.GameMenu:
-                Call<GameMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.GameResultsMenu:
-                Call<GameResultsMenu>("Activated", s => s.Activated());
-                Call<AudioManager>("FadeInBackgroundMusic", s => s.FadeInBackgroundMusic(MusicFadeSeconds));
-                break;
-            case GameState.ChallengedMenu:
-                Call<ChallengedMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.UnlimitedGamesMenu:
-                Call<UnlimitedGamesMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.UnlimitedChatMenu:
-                Call<UnlimitedChatMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.LeaderboardMenu:
-                Call<LeaderboardMenu>(allLeaderboard ? "Activated(true)" : "Activated(false)", s => s.Activated(allLeaderboard));
-                break;
-            case GameState.WonLeagueMenu:
-                Call<WonLeagueMenu>("Activated", s => s.Activated());
-                break;
-            case GameState.DailyRewardsMenu:
-                Call<DailyRewardsMenu>("Activated", s => s.Activated());
-                break;
-        }
+        if (Screen<IActivatedScreen>(target) is { } screen)
+            Call(screen, "Activated", s => s.Activated());
     }
 
-    /// <summary>Calls an operation of a screen or manager, when it exists, and notes it in the debug log.</summary>
-    private void Call<T>(string operation, Action<T> call) where T : Singleton<T>
+    /// <summary>The screen's Activated() and what the music does, once the screen is shown.</summary>
+    private void AfterShown(ScreenRow row, bool allLeaderboard)
     {
-        if (Singleton<T>.Instance is not { } target)
+        Activate(row.State);
+        if (Screen<IBoardScreen>(row.State) is { } board)
+            Call(board, allLeaderboard ? "Activated(true)" : "Activated(false)", s => s.Activated(allLeaderboard));
+        if (row.Music == ScreenMusic.Unchanged)
             return;
-        Log.Debug($"[Screen] {typeof(T).Name}.{operation}");
+        var audio = _audio;
+        switch (row.Music)
+        {
+            case ScreenMusic.FadeOut:
+                Call(audio, "FadeOutBackgroundMusic", s => s.FadeOutBackgroundMusic(MusicFadeSeconds));
+                break;
+            case ScreenMusic.FadeIn:
+                Call(audio, "FadeInBackgroundMusic", s => s.FadeInBackgroundMusic(MusicFadeSeconds));
+                break;
+            case ScreenMusic.FadeOutAndFindingLoop:
+                Call(audio, "FadeOutBackgroundMusic", s => s.FadeOutBackgroundMusic(MusicFadeSeconds));
+                Call(audio, "PlayFindingGameSound", s => s.PlayFindingGameSound());
+                break;
+        }
+    }
+
+    /// <summary>Calls an operation of a screen or manager and notes it in the debug log.</summary>
+    private void Call<T>(T target, string operation, Action<T> call) where T : class
+    {
+        Log.Debug($"[Screen] {target.GetType().Name}.{operation}");
         call(target);
     }
 
@@ -222,7 +203,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// <summary>What the device back key does on the current screen.</summary>
     internal void HandleBack()
     {
-        var route = ScreenRoutes.BackKey(_gameState);
+        var route = ScreenTable.Of(_gameState).Back;
         switch (route.Action)
         {
             case BackKeyAction.StartQuitTimer:
@@ -230,10 +211,11 @@ public sealed partial class GameManager : Singleton<GameManager>
                     StartSequence(QuitingTimer());
                 break;
             case BackKeyAction.GoTo:
-                SetGameState(route.Target, closePopups: false, allLeaderboard: true);
+                SetGameState(route.Target);
                 break;
-            case BackKeyAction.UpdateMenuBack:
-                Call<UpdateMenu>("OnBackButton", s => s.OnBackButton());
+            case BackKeyAction.AskScreen:
+                if (CurrentScreen<IBackKeyScreen>() is { } screen)
+                    Call(screen, "OnBackButton", s => s.OnBackButton());
                 break;
         }
     }

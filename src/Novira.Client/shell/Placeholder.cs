@@ -22,7 +22,7 @@ internal static class Placeholder
             BuildOverlay(root, title, purpose);
         else
             BuildScreen(root, title, purpose, background);
-        if (state is { } from && ScreenRoutes.BackKey(from).Action is BackKeyAction.GoTo or BackKeyAction.UpdateMenuBack)
+        if (state is { } from && ScreenTable.Of(from).Back.Action is BackKeyAction.GoTo or BackKeyAction.AskScreen)
             AddBackButton(root, background);
     }
 

@@ -33,7 +33,10 @@ public sealed class PopupManager : Singleton<PopupManager>
         _animator = GetComponent<Animator>()!;
     }
 
-    public void DisplayPopup(string text, float duration)
+    /// <summary>How long a toast stays when its caller does not say.</summary>
+    public const float DefaultSeconds = 5f;
+
+    public void DisplayPopup(string text, float duration = DefaultSeconds)
     {
         _popupText.Text = text;
         StopSequence(_popupCoroutine);

@@ -30,20 +30,38 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         {
             if (Host.Current is not { } host)
                 return null;
-            var slot = SlotOf(host.Scene);
-            if (slot.ShuttingDown)
-            {
-                host.Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.");
-                return null;
-            }
-            lock (slot.Lock)
-            {
-                if (slot.Instance is null || slot.Instance.IsDestroyed)
-                    slot.Instance = host.Scene.Find<T>();
-                return slot.Instance;
-            }
+            return In(host.Scene);
         }
     }
+
+    /// <summary>The live T of <paramref name="scene"/>, or null when there is none or it was destroyed.</summary>
+    public static T? In(Scene scene)
+    {
+        var slot = SlotOf(scene);
+        if (slot.ShuttingDown)
+        {
+            scene.Host.Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.");
+            return null;
+        }
+        lock (slot.Lock)
+        {
+            if (slot.Instance is null || slot.Instance.IsDestroyed)
+                slot.Instance = scene.Find<T>();
+            return slot.Instance;
+        }
+    }
+
+    /// <summary>
+    /// The live <typeparamref name="TOther"/> of this component's scene, for a screen or manager that cannot work
+    /// without it: call it in Awake, so that a scene built without it fails there, loudly, instead of every later
+    /// call being skipped.
+    /// </summary>
+    protected TOther Require<TOther>() where TOther : Singleton<TOther> =>
+        Singleton<TOther>.In(Scene) ?? throw new InvalidOperationException(
+            $"{GetType().Name} needs {typeof(TOther).Name}, which this scene does not have.");
+
+    /// <summary>The game manager, the sound and the toasts, each required as <see cref="Require{TOther}"/> does.</summary>
+    protected Shell RequireShell() => new(Require<GameManager>(), Require<AudioManager>(), Require<Menus.PopupManager>());
 
     /// <summary>False for a singleton whose own destruction must not end lookups (only quitting does).</summary>
     protected virtual bool ShutsDownWhenDestroyed => true;
@@ -70,3 +88,6 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         return new SceneSlot();
     });
 }
+
+/// <summary>The managers nearly every screen talks to, found together when the screen is created.</summary>
+public readonly record struct Shell(GameManager Game, AudioManager Audio, Menus.PopupManager Popups);

@@ -15,14 +15,11 @@ namespace Menus;
 /// The controller sits on an always-active node above its view, so the bar keeps moving while the sign-in
 /// screens are shown: the final move to 100 after a sign-in arrives then, and it opens the lobby from there.
 /// </summary>
-public sealed partial class LoadingMenu : Singleton<LoadingMenu>
+public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, IStartupProgressScreen
 {
-    public const string NetworkErrorText = "خطای شبکه";
-    public const string WebServiceErrorText = "خطای وب سرویس";
     public const string ConnectingText = "در حال اتصال به سرور";
     public const string LoadingText = "در حال بارگذاری";
     public const string RetryingText = "اتصال برقرار نشد؛ تلاش دوباره تا چند ثانیه دیگر";
-    private const float PopupSeconds = 5f;
 
     // A failed start-up asks again, soon at first and then less often, until the server answers.
     internal const float FirstRetrySeconds = 3f;
@@ -32,7 +29,8 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     private const float PercentageFollowStart = 0.12f;
     private const float PercentageTravel = 640f;
 
-    private NetworkManager? _networkManagerBehaviour;
+    private NetworkManager _networkManagerBehaviour = null!;
+    private Shell _shell;
     private Image _fillImage = null!;
     private Label _infoText = null!;
     private Label _percentageText = null!;
@@ -47,7 +45,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     internal Random Random { get; set; } = new();
 
     /// <summary>The screen's view root, registered for <see cref="GameState.LoadingMenu"/>.</summary>
-    internal Node RootObject => _loadingCanvas;
+    Node IScreenViews.ViewOf(GameState state) => _loadingCanvas;
 
     /// <summary>The status line under the bar; the connection loop writes its progress there too.</summary>
     internal Label InfoText => _infoText;
@@ -59,7 +57,12 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     /// <summary>The percentage the bar shows now; it only grows.</summary>
     internal int Percentage => _percentage;
 
-    protected override void Awake() => BuildView();
+    protected override void Awake()
+    {
+        _shell = RequireShell();
+        _networkManagerBehaviour = Require<NetworkManager>();
+        BuildView();
+    }
 
     protected override void Start() => VerifyVersion();
 
@@ -97,7 +100,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
 
     private void Fail(string popup)
     {
-        Popup(popup);
+        _shell.Popups.DisplayPopup(popup);
         StartSequence(RetryGetOptions());
     }
 
@@ -106,7 +109,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
         MoveToPercentage(Random.Next(30, 40));
         if (!result)
         {
-            Fail(NetworkErrorText);
+            Fail(Texts.NetworkError);
             return;
         }
         var options = GetOptionsModel.Get();
@@ -114,7 +117,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
             || options.ValueOfIgnoringCase(OptionKeys.LiveVersion) is not { } liveVersion
             || options.ValueOfIgnoringCase(OptionKeys.ForceUpdate) is not { } forceUpdate)
         {
-            Fail(WebServiceErrorText);
+            Fail(Texts.WebServiceError);
             return;
         }
         // An unreadable version or flag would leave the player stuck on a silent screen: say so instead.
@@ -123,7 +126,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
             || !bool.TryParse(forceUpdate, out var forced))
         {
             Log.Warning($"Unreadable version check: app '{Host.App.Version}', live '{liveVersion}', forced '{forceUpdate}'.");
-            Fail(WebServiceErrorText);
+            Fail(Texts.WebServiceError);
             return;
         }
 
@@ -140,7 +143,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     /// A player cannot leave the loading screen before the start-up leads on, but a developer can (the
     /// command line's screen jump): the start-up then leaves that screen in place.
     /// </summary>
-    private static bool OnLoadingScreen => Singleton<GameManager>.Instance?.GetGameState() == GameState.LoadingMenu;
+    private bool OnLoadingScreen => _shell.Game.GetGameState() == GameState.LoadingMenu;
 
     /// <summary>
     /// A dotted version read as one number with the dots left out ("1.4.2" is 142, "1.4.10" is 1410): the
@@ -154,14 +157,10 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
     {
         MoveToPercentage(Random.Next(50, 75));
         _infoText.Text = ConnectingText;
-        _networkManagerBehaviour ??= Singleton<NetworkManager>.Instance;
-        if (_networkManagerBehaviour is not null)
-        {
-            _networkManagerBehaviour.InfoText = _infoText;
-            _networkManagerBehaviour.Enabled = true;
-        }
-        if (Singleton<GameManager>.Instance is { } gameManager && !gameManager.IsAuthenticated(out _) && OnLoadingScreen)
-            gameManager.SetGameState(GameState.StartMenu, closePopups: false, allLeaderboard: true);
+        _networkManagerBehaviour.InfoText = _infoText;
+        _networkManagerBehaviour.Enabled = true;
+        if (!_shell.Game.IsAuthenticated(out _) && OnLoadingScreen)
+            _shell.Game.SetGameState(GameState.StartMenu);
     }
 
     /// <summary>Moves the bar up to <paramref name="percentage"/>; at 100 it then opens the lobby.</summary>
@@ -203,8 +202,5 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>
         _percentageText.Node.LocalPosition = position;
     }
 
-    private static void GoTo(GameState state) =>
-        Singleton<GameManager>.Instance?.SetGameState(state, closePopups: false, allLeaderboard: true);
-
-    private static void Popup(string text) => Singleton<PopupManager>.Instance?.DisplayPopup(text, PopupSeconds);
+    private void GoTo(GameState state) => _shell.Game.SetGameState(state);
 }

@@ -14,13 +14,12 @@ namespace Menus;
 /// checked as it is typed (English letters, digits, "_" and "-", 3 to 16 of them) and against the server when
 /// editing ends. A successful registration stores the credentials; the connection then signs the player in.
 /// </summary>
-public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
+public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>, IActivatedScreen
 {
     public const string NameHintText = "لطفا نام خود را به صورت فارسی وارد نمایید";
     public const string UsernameLettersText = "نام کاربری باید با حروف انگلیسی باشد";
     public const string UsernameTakenText = "این نام کاربری قبلا گرفته شده است";
     public const string DropPictureText = "تصویر را روی پنجره بازی بکشید و رها کنید";
-    private const float PopupSeconds = 5f;
     private const int MinUsernameLength = 3;
     private const int MaxUsernameLength = 16;
 
@@ -40,12 +39,15 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
     private byte[]? _avatarData;
     private Color _initialColor;
     private Color _usernameInitialColor;
-    private bool _waitingForAnswer;
+    private PendingRequest _request = null!;
+    private Shell _shell;
 
     protected override void Awake()
     {
+        _shell = RequireShell();
         BuildView();
         _usernameInput.CharacterLimit = MaxUsernameLength;
+        _request = Node.AddComponent(new PendingRequest { Submit = _submitButton });
         _usernameInput.ValueChanged += OnUsernameValueChanged;
         _usernameInput.EndEdit += OnUsernameEndEdit;
         // Taken at creation rather than on the first frame: the screen is activated before its first frame runs.
@@ -54,16 +56,6 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
         var picker = ImagePicker.For(Scene);
         picker.PictureChosen += OnPictureChosen;
         picker.WaitingForDrop += OnWaitingForDrop;
-    }
-
-    protected override void OnDisable()
-    {
-        // Left (back key) while the server was still asked: the answer will not come here, so undo the wait.
-        if (!_waitingForAnswer)
-            return;
-        _waitingForAnswer = false;
-        _submitButton.Interactable = true;
-        Singleton<GameManager>.Instance?.SetLoadingState(false);
     }
 
     protected override void Update() => AnimateView();
@@ -127,12 +119,12 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
     {
         if (!result)
         {
-            Popup(PhoneNumberMenu.NetworkErrorText);
+            _shell.Popups.DisplayPopup(Texts.NetworkError);
             return;
         }
         if (CheckUsernameModel.Get() is not { result_code: 0 } answer)
         {
-            Popup(PhoneNumberMenu.OperationFailedText);
+            _shell.Popups.DisplayPopup(Texts.OperationFailed);
             return;
         }
         _submitButton.Interactable = true;
@@ -147,20 +139,20 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
     public void OnChooseProfilePictureButton()
     {
         ImagePicker.For(Scene).BrowseImage(cropToSquare: true);
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        _shell.Audio.PlaySound(Sound.Button);
     }
 
     private void OnPictureChosen(string path)
     {
         // The settings screen listens to the same picker: a picture is this screen's only while it is shown.
-        if (Singleton<GameManager>.Instance?.GetGameState() == GameState.LoginRegisterMenu)
+        if (_shell.Game.GetGameState() == GameState.LoginRegisterMenu)
             LoadImage(path);
     }
 
     private void OnWaitingForDrop()
     {
-        if (Singleton<GameManager>.Instance?.GetGameState() == GameState.LoginRegisterMenu)
-            Popup(DropPictureText);
+        if (_shell.Game.GetGameState() == GameState.LoginRegisterMenu)
+            _shell.Popups.DisplayPopup(DropPictureText);
     }
 
     /// <summary>Loads the picture at <paramref name="path"/> as the avatar; an unreadable one leaves the avatar as it was.</summary>
@@ -186,29 +178,23 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
 
     public void OnSubmitButton()
     {
-        if (_waitingForAnswer)
-            return;
-        Singleton<GameManager>.Instance?.SetLoadingState(true);
-        _submitButton.Interactable = false;
-        _waitingForAnswer = true;
         var signUpToken = CheckPhoneNumberModel.Get()?.token ?? "";
-        StartSequence(WebRequestManager.SendRegisterUserRequest(PhoneNumberMenu.PhoneNumber, signUpToken, _nicknameInput.Text,
-            _usernameInput.Text, _avatarData, OnRegisterUser));
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        var (nickname, username, avatar) = (_nicknameInput.Text, _usernameInput.Text, _avatarData);
+        if (_request.Send(done => WebRequestManager.SendRegisterUserRequest(PhoneNumberMenu.PhoneNumber, signUpToken, nickname,
+                username, avatar, done), OnRegisterUser))
+            _shell.Audio.PlaySound(Sound.Button);
     }
 
     private void OnRegisterUser(bool result)
     {
-        _waitingForAnswer = false;
-        _submitButton.Interactable = true;
         if (result && RegisterUserModel.Get() is { result_code: 0 })
         {
-            // The overlay stays on: the connection signs in with the new credentials and the lobby takes over.
+            // The overlay goes back on: the connection signs in with the new credentials and the lobby takes over.
+            _shell.Game.SetLoadingState(true);
             ProcessRegisterUserResponse();
             return;
         }
-        Popup(result ? PhoneNumberMenu.OperationFailedText : PhoneNumberMenu.NetworkErrorText);
-        Singleton<GameManager>.Instance?.SetLoadingState(false);
+        _shell.Popups.DisplayPopup(result ? Texts.OperationFailed : Texts.NetworkError);
     }
 
     public void ProcessRegisterUserResponse()
@@ -216,6 +202,4 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>
         var user = RegisterUserModel.Get()!.user;
         Credentials.Store(Host.Preferences, user.user_id, user.token);
     }
-
-    private static void Popup(string text) => Singleton<PopupManager>.Instance?.DisplayPopup(text, PopupSeconds);
 }

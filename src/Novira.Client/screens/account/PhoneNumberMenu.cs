@@ -14,9 +14,6 @@ namespace Menus;
 /// </summary>
 public sealed partial class PhoneNumberMenu : Singleton<PhoneNumberMenu>
 {
-    public const string NetworkErrorText = "خطای شبکه";
-    public const string OperationFailedText = "عملیات ناموفق";
-    private const float PopupSeconds = 5f;
     private const int CompleteLength = 11;
 
     // Only ASCII digits: a number typed with Persian digits is refused as it is, not converted.
@@ -25,30 +22,23 @@ public sealed partial class PhoneNumberMenu : Singleton<PhoneNumberMenu>
     private InputField _phoneNumberInputField = null!;
     private List<Node> _errorObjects = [];
     private Button _submitButton = null!;
-    private bool _waitingForAnswer;
+    private PendingRequest _request = null!;
+    private Shell _shell;
 
     /// <summary>The number of the last successful "/api/checkphone".</summary>
     public static string PhoneNumber { get; internal set; } = "";
 
     protected override void Awake()
     {
+        _shell = RequireShell();
         BuildView();
+        _request = Node.AddComponent(new PendingRequest { Submit = _submitButton });
         _phoneNumberInputField.ValueChanged += OnPhoneNumberChanged;
         _phoneNumberInputField.EndEdit += OnPhoneNumberEndEdit;
         _phoneNumberInputField.Submitted += _ => OnSubmitButton();
     }
 
     protected override void OnEnable() => StartSequence(AccountViews.FocusNextFrame(_phoneNumberInputField));
-
-    protected override void OnDisable()
-    {
-        // Left (back key) while the server was still asked: the answer will not come here, so undo the wait.
-        if (!_waitingForAnswer)
-            return;
-        _waitingForAnswer = false;
-        _submitButton.Interactable = true;
-        Singleton<GameManager>.Instance?.SetLoadingState(false);
-    }
 
     protected override void Update() => AnimateView();
 
@@ -82,32 +72,26 @@ public sealed partial class PhoneNumberMenu : Singleton<PhoneNumberMenu>
     public void OnSubmitButton()
     {
         var phoneNumber = _phoneNumberInputField.Text;
-        if (!ValidatePhoneNumber(phoneNumber) || _waitingForAnswer)
+        if (!ValidatePhoneNumber(phoneNumber))
             return;
-        _submitButton.Interactable = false;
-        Singleton<GameManager>.Instance?.SetLoadingState(true);
-        _waitingForAnswer = true;
-        StartSequence(WebRequestManager.SendCheckPhoneNumberRequest(phoneNumber, result => OnCheckPhoneNumber(phoneNumber, result)));
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        if (_request.Send(done => WebRequestManager.SendCheckPhoneNumberRequest(phoneNumber, done), result => OnCheckPhoneNumber(phoneNumber, result)))
+            _shell.Audio.PlaySound(Sound.Button);
     }
 
     private void OnCheckPhoneNumber(string phoneNumber, bool result)
     {
-        _waitingForAnswer = false;
-        _submitButton.Interactable = true;
-        Singleton<GameManager>.Instance?.SetLoadingState(false);
         if (!result)
         {
-            Popup(NetworkErrorText);
+            _shell.Popups.DisplayPopup(Texts.NetworkError);
             return;
         }
         if (CheckPhoneNumberModel.Get() is not { result_code: 0 })
         {
-            Popup(OperationFailedText);
+            _shell.Popups.DisplayPopup(Texts.OperationFailed);
             return;
         }
         PhoneNumber = phoneNumber;
-        Singleton<GameManager>.Instance?.SetGameState(GameState.VerificationNumberMenu, closePopups: false, allLeaderboard: true);
+        _shell.Game.SetGameState(GameState.VerificationNumberMenu);
     }
 
     private void ShowErrors(bool show)
@@ -118,6 +102,4 @@ public sealed partial class PhoneNumberMenu : Singleton<PhoneNumberMenu>
         if (show && !wasShown)
             _shaker.Shake();
     }
-
-    private static void Popup(string text) => Singleton<PopupManager>.Instance?.DisplayPopup(text, PopupSeconds);
 }

@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>Settings and profile: nickname, avatar, the four switches, support and sign-out. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class SettingsMenu : Singleton<SettingsMenu>
+public sealed partial class SettingsMenu : Singleton<SettingsMenu>, IActivatedScreen
 {
     protected override void Awake() => BuildView();
 

@@ -6,13 +6,19 @@ namespace Menus;
 /// <summary>The welcome screen of a player who is not signed in; its one button starts the phone sign-in.</summary>
 public sealed partial class StartMenu : Singleton<StartMenu>
 {
-    protected override void Awake() => BuildView();
+    private Shell _shell;
+
+    protected override void Awake()
+    {
+        _shell = RequireShell();
+        BuildView();
+    }
 
     protected override void Update() => AnimateView((float)Time.TotalTime);
 
     public void OnLoginRegisterButton()
     {
-        Singleton<GameManager>.Instance?.SetGameState(GameState.PhoneNumberMenu, closePopups: false, allLeaderboard: true);
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        _shell.Game.SetGameState(GameState.PhoneNumberMenu);
+        _shell.Audio.PlaySound(Sound.Button);
     }
 }

@@ -13,7 +13,7 @@ namespace Menus;
 /// was entered or the last code was sent. A number that already has an account is signed in right here (the
 /// credentials are stored and the connection takes over); a new number goes on to registration.
 /// </summary>
-public sealed partial class VerificationNumberMenu : Singleton<VerificationNumberMenu>
+public sealed partial class VerificationNumberMenu : Singleton<VerificationNumberMenu>, IActivatedScreen
 {
     public const int CodeLength = 4;
     public const int CountdownSeconds = 30;
@@ -21,7 +21,6 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
     public const string ResendInvitationText = "برای ارسال مجدد کد فعال سازی کلیک کنید";
     public const string WrongCodeText = "کد وارد شده صحیح نمیباشد";
     public const int WrongCodeResult = 5;
-    private const float PopupSeconds = 5f;
 
     private Label _resendText = null!;
     private Label _phoneNumberText = null!;
@@ -30,23 +29,16 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
     private InputField _codeInput = null!;
     private int _countdownNumber;
     private Sequence? _countdownSequence;
-    private bool _waitingForAnswer;
+    private PendingRequest _request = null!;
+    private Shell _shell;
 
     protected override void Awake()
     {
+        _shell = RequireShell();
         BuildView();
+        _request = Node.AddComponent(new PendingRequest { Submit = _submitButton });
         _codeInput.ValueChanged += OnValueChanged;
         _codeInput.Submitted += _ => OnSubmitButton();
-    }
-
-    protected override void OnDisable()
-    {
-        // Left (back key) while the server was still asked: the answer will not come here, so undo the wait.
-        if (!_waitingForAnswer)
-            return;
-        _waitingForAnswer = false;
-        _submitButton.Interactable = true;
-        Singleton<GameManager>.Instance?.SetLoadingState(false);
     }
 
     protected override void Update() => AnimateView();
@@ -91,24 +83,18 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
     public void OnSubmitButton()
     {
         var code = _codeInput.Text;
-        if (code.Length != CodeLength || _waitingForAnswer)
+        if (code.Length != CodeLength)
             return;
-        _submitButton.Interactable = false;
-        Singleton<GameManager>.Instance?.SetLoadingState(true);
-        _waitingForAnswer = true;
         var signUpToken = CheckPhoneNumberModel.Get()?.token ?? "";
-        StartSequence(WebRequestManager.SendVerifyPhoneRequest(PhoneNumberMenu.PhoneNumber, signUpToken, code, OnVerifyPhone));
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        if (_request.Send(done => WebRequestManager.SendVerifyPhoneRequest(PhoneNumberMenu.PhoneNumber, signUpToken, code, done), OnVerifyPhone))
+            _shell.Audio.PlaySound(Sound.Button);
     }
 
     private void OnVerifyPhone(bool result)
     {
-        _waitingForAnswer = false;
-        _submitButton.Interactable = true;
-        Singleton<GameManager>.Instance?.SetLoadingState(false);
         if (!result)
         {
-            Popup(PhoneNumberMenu.NetworkErrorText);
+            _shell.Popups.DisplayPopup(Texts.NetworkError);
             return;
         }
         switch (VerifyPhoneModel.Get()?.result_code)
@@ -117,14 +103,14 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
                 ProcessVerificationResponse();
                 break;
             case WrongCodeResult:
-                Popup(WrongCodeText);
+                _shell.Popups.DisplayPopup(WrongCodeText);
                 _codeShaker.Shake();
                 // A fresh start: the wrong digits go and the first box takes the keyboard again.
                 _codeInput.Text = "";
                 _codeInput.Focus();
                 break;
             default:
-                Popup(PhoneNumberMenu.OperationFailedText);
+                _shell.Popups.DisplayPopup(Texts.OperationFailed);
                 break;
         }
     }
@@ -138,29 +124,27 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
             Credentials.Store(Host.Preferences, user.user_id, user.token);
             return;
         }
-        Singleton<GameManager>.Instance?.SetGameState(GameState.LoginRegisterMenu, closePopups: false, allLeaderboard: true);
+        _shell.Game.SetGameState(GameState.LoginRegisterMenu);
     }
 
     public void OnResendButton()
     {
         ResetAndStartCountdown();
         StartSequence(WebRequestManager.SendCheckPhoneNumberRequest(PhoneNumberMenu.PhoneNumber, OnResendAnswer));
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        _shell.Audio.PlaySound(Sound.Button);
     }
 
-    private static void OnResendAnswer(bool result)
+    private void OnResendAnswer(bool result)
     {
         if (!result)
-            Popup(PhoneNumberMenu.NetworkErrorText);
+            _shell.Popups.DisplayPopup(Texts.NetworkError);
         else if (CheckPhoneNumberModel.Get() is not { result_code: 0 })
-            Popup(PhoneNumberMenu.OperationFailedText);
+            _shell.Popups.DisplayPopup(Texts.OperationFailed);
     }
 
     public void OnEditNumberButton()
     {
-        Singleton<GameManager>.Instance?.SetGameState(GameState.PhoneNumberMenu, closePopups: false, allLeaderboard: true);
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        _shell.Game.SetGameState(GameState.PhoneNumberMenu);
+        _shell.Audio.PlaySound(Sound.Button);
     }
-
-    private static void Popup(string text) => Singleton<PopupManager>.Instance?.DisplayPopup(text, PopupSeconds);
 }

@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>Collects one daily reward. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class CollectDailyRewardsMenu : Singleton<CollectDailyRewardsMenu>
+public sealed partial class CollectDailyRewardsMenu : Singleton<CollectDailyRewardsMenu>, IDailyRewardScreen
 {
     protected override void Awake() => BuildView();
 

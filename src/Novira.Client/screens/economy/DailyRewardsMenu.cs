@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>The daily-reward streak: nine reward blocks and the countdown to the next one. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class DailyRewardsMenu : Singleton<DailyRewardsMenu>
+public sealed partial class DailyRewardsMenu : Singleton<DailyRewardsMenu>, IActivatedScreen
 {
     protected override void Awake() => BuildView();
 

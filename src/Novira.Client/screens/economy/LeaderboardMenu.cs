@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>The overall board and the weekly league. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class LeaderboardMenu : Singleton<LeaderboardMenu>
+public sealed partial class LeaderboardMenu : Singleton<LeaderboardMenu>, IPreparedScreen, IBoardScreen
 {
     protected override void Awake() => BuildView();
 

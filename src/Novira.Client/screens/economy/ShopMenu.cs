@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>The shop: coin plans on the payment page and the rewarded video. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class ShopMenu : Singleton<ShopMenu>
+public sealed partial class ShopMenu : Singleton<ShopMenu>, IActivatedScreen
 {
     protected override void Awake() => BuildView();
 

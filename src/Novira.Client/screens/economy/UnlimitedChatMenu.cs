@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>Offers the one-day pass for unlimited chat. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class UnlimitedChatMenu : Singleton<UnlimitedChatMenu>
+public sealed partial class UnlimitedChatMenu : Singleton<UnlimitedChatMenu>, IActivatedScreen
 {
     protected override void Awake() => BuildView();
 

@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>Offers the one-day pass for unlimited matches. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class UnlimitedGamesMenu : Singleton<UnlimitedGamesMenu>
+public sealed partial class UnlimitedGamesMenu : Singleton<UnlimitedGamesMenu>, IActivatedScreen
 {
     protected override void Awake() => BuildView();
 

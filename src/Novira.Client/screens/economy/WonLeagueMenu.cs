@@ -3,7 +3,7 @@ using Misc;
 namespace Menus;
 
 /// <summary>Congratulates a top-three player of the last league and claims the prize. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class WonLeagueMenu : Singleton<WonLeagueMenu>
+public sealed partial class WonLeagueMenu : Singleton<WonLeagueMenu>, IActivatedScreen
 {
     protected override void Awake() => BuildView();
 

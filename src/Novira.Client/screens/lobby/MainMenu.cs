@@ -10,7 +10,7 @@ namespace Menus;
 /// the settings. Until the lobby itself is built it shows the signed-in player's nickname, avatar, coins and cups
 /// from the session's notifications, so that the road from sign-in to here can be seen.
 /// </summary>
-public sealed partial class MainMenu : Singleton<MainMenu>
+public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IActivatedScreen, IPresenceScreen
 {
     private SelfInformation _selfInformation;
     // Kept from creation: at shutdown the manager may already be gone, and a lookup then only warns.

@@ -4,7 +4,7 @@ using Novira.Shared.Network;
 namespace Menus;
 
 /// <summary>Shown to a player who joined a match that another player opened. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class ChallengedMenu : Singleton<ChallengedMenu>
+public sealed partial class ChallengedMenu : Singleton<ChallengedMenu>, IActivatedScreen, IMatchScreen, IPresenceScreen
 {
     protected override void Awake() => BuildView();
 

@@ -4,7 +4,7 @@ using Novira.Shared.Network;
 namespace Menus;
 
 /// <summary>The chooser picks the coming round's category among three offered ones. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
+public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>, IPreparedScreen, IActivatedScreen, ICategoryChoiceScreen
 {
     protected override void Awake() => BuildView();
 

@@ -4,7 +4,7 @@ using Novira.Shared.Models;
 namespace Menus;
 
 /// <summary>The round: five clips, four answers each, ten seconds per clip. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class GameMenu : Singleton<GameMenu>
+public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IRoundScreen, IPresenceScreen
 {
     protected override void Awake() => BuildView();
 

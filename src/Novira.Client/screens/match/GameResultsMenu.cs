@@ -4,7 +4,7 @@ using Novira.Shared.Network;
 namespace Menus;
 
 /// <summary>The results board of one match: both players, the score and the rounds. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>
+public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActivatedScreen, IMatchScreen, IPresenceScreen
 {
     protected override void Awake() => BuildView();
 

@@ -4,7 +4,7 @@ using Novira.Shared.Network;
 namespace Menus;
 
 /// <summary>Downloads the round's five clips and counts down before the round. A titled placeholder until the screen itself is built.</summary>
-public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>
+public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatchScreen, IRoundStartScreen, IPresenceScreen
 {
     protected override void Awake() => BuildView();
 
