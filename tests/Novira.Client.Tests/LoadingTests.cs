@@ -150,7 +150,7 @@ public sealed class LoadingTests : IDisposable
         foreach (var pause in new[] { 3, 6, 12, 15, 15 })
         {
             client.StepUntil(() => loading.InfoText.Text == LoadingMenu.RetryingText);
-            Assert.Equal(LoadingMenu.NetworkErrorText, client.PopupText);
+            Assert.Equal(Texts.NetworkError, client.PopupText);
             Assert.InRange(loading.Percentage, lowest, 39);
             lowest = loading.Percentage;
             var asked = _server.CountOf(OptionsPath);
