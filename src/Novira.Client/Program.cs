@@ -50,9 +50,9 @@ public static class Program
             host.Log.Info($"Novira {host.App.Version}, data in {dataFolder}.");
 
             using var backend = EmbeddedBackend.Start(settings, dataFolder, host.Log, host.Quit);
-            var game = GameScene.Build(host, settings);
+            GameScene.Build(host, settings);
             if (line.State is { } state)
-                game.SetGameState(state);
+                host.Scene.Find<Menus.LoadingMenu>()!.JumpTo(state);
 
             return host.Run(new WindowRunOptions
             {

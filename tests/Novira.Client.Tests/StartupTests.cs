@@ -230,6 +230,42 @@ public sealed class StartupTests : IAsyncLifetime
         client.StepUntil(() => client.Screen<MainMenu>().NicknameText.Text == "کاوه");
     }
 
+    [Theory]
+    [InlineData(GameState.ShopMenu)]
+    [InlineData(GameState.StartMenu)]
+    [InlineData(GameState.LoadingMenu)]
+    public void AScreenJumpedToAtStartStaysWhenTheSignedInPlayersDataArrives(GameState state)
+    {
+        var (account, token) = _backend.Backend.Context.Accounts.Create("09121112233", "jumper", "پرش", 0, null,
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        using (var before = _backend.Client(_clientFolder))
+            Credentials.Store(before.Host.Preferences, account.Id, token);
+
+        using var client = _backend.Client(_clientFolder);
+        client.Loading.JumpTo(state);
+        client.StepUntil(() => client.Screen<MainMenu>().NicknameText.Text == "پرش");
+        client.StepUntil(() => client.Loading.Percentage == 100);
+        client.Host.Advance(2);
+
+        Assert.Equal(state, client.State);
+        Assert.DoesNotContain(GameState.MainMenu, client.Visited);
+    }
+
+    [Fact]
+    public void ASignInAfterAJumpOpensTheLobbyAsUsual()
+    {
+        const string phone = "09124445566";
+        _backend.Backend.Context.Accounts.Create(phone, "late_comer", "آرش", 0, null, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+
+        using var client = _backend.Client(_clientFolder);
+        client.Loading.JumpTo(GameState.PhoneNumberMenu);
+        client.Step(2);
+        SubmitPhoneNumber(client, phone);
+        SubmitCode(client, _backend.LastSmsCode(phone));
+
+        client.StepUntil(() => client.State == GameState.MainMenu);
+    }
+
     private static void SubmitPhoneNumber(GameClient client, string phone)
     {
         var phoneMenu = client.Screen<PhoneNumberMenu>();

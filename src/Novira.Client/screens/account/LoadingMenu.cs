@@ -40,6 +40,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
     private int _percentage;
     private int _shownPercentage = -1;
     private float _retrySeconds = FirstRetrySeconds;
+    private bool _keepJumpedScreen;
 
     /// <summary>Draws the random steps of the bar; tests give it a seed.</summary>
     internal Random Random { get; set; } = new();
@@ -140,6 +141,18 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
     }
 
     /// <summary>
+    /// A developer's jump straight to one screen at start (the command line's "--state"), so that any screen
+    /// can be looked at: the start-up leaves it in place, and for a signed-in player the arrival of the
+    /// player's own data fills the bar without opening the lobby over it. A later sign-in, after a sign-out,
+    /// opens the lobby as usual.
+    /// </summary>
+    public void JumpTo(GameState state)
+    {
+        _keepJumpedScreen = Singleton<GameManager>.Instance?.IsAuthenticated(out _) == true;
+        GoTo(state);
+    }
+
+    /// <summary>
     /// A player cannot leave the loading screen before the start-up leads on, but a developer can (the
     /// command line's screen jump): the start-up then leaves that screen in place.
     /// </summary>
@@ -181,7 +194,10 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
         if (_percentage == 100)
         {
             yield return Wait.Seconds(0.1f);
-            GoTo(GameState.MainMenu);
+            if (_keepJumpedScreen)
+                _keepJumpedScreen = false;
+            else
+                GoTo(GameState.MainMenu);
         }
     }
 
