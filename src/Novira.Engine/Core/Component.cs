@@ -150,6 +150,9 @@ public abstract class Component
         return copy;
     }
 
+    /// <summary>Called when the component joins a scene, before Awake: lets another layer set up what it needs per host.</summary>
+    internal virtual void JoinedScene(Host host) { }
+
     internal void RunClonedHook()
     {
         try

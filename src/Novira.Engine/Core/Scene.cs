@@ -70,6 +70,7 @@ public sealed class Scene
         _registry.Add(component);
         if (component is ILayoutGroup)
             _layoutGroupCount++;
+        component.JoinedScene(Host);
     }
 
     internal void Unregister(Component component)

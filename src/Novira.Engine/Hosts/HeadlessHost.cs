@@ -104,14 +104,6 @@ public sealed class HeadlessHost : Host
         return condition();
     }
 
-    /// <summary>Draws the scene as laid out now into <paramref name="context"/> (for checking what would be drawn).</summary>
-    public void RenderTo(UI.IDrawContext context)
-    {
-        Scene.Layout();
-        UI.SceneRenderer.Prepare(Scene, TextScale);
-        UI.SceneRenderer.Draw(Scene, context);
-    }
-
     /// <summary>Sets the calendar; later frames move it on.</summary>
     public void SetUtcNow(DateTime utcNow) => _clock.SetUtcNow(utcNow);
 

@@ -28,7 +28,7 @@ public class HostOptions
 /// <summary>
 /// Runs the frame loop and provides the per-host services: time, calendar, input, scene, background colour,
 /// frame rate, quitting, app info, data folder, preferences, links, clipboard and logging. Each frame:
-/// poll input (and dispatch pointer events) -> Update (tree order) -> sequences due -> LateUpdate -> layout and
+/// poll input (and the input handlers, e.g. pointer dispatch) -> Update (tree order) -> sequences due -> LateUpdate -> layout and
 /// render -> end-of-frame waits -> deferred destroys.
 /// </summary>
 public abstract class Host : IDisposable
@@ -37,6 +37,8 @@ public abstract class Host : IDisposable
 
     private readonly Dictionary<string, PreferencesStore> _stores = new(StringComparer.Ordinal);
     private readonly RotatingFileLogSink? _fileSink;
+    private readonly Dictionary<Type, object> _features = [];
+    private readonly List<Action> _inputHandlers = [];
     private bool _disposed;
 
     /// <param name="options">Shared settings.</param>
@@ -59,8 +61,6 @@ public abstract class Host : IDisposable
         Input = new Input();
         App = app ?? options.App ?? AppInfo.FromEntryAssembly();
         Scene = new Scene(this, options.CanvasSize);
-        Pointer = new UI.PointerRouter(this);
-        PointerDispatcher = Pointer.Dispatch;
         _current = this;
     }
 
@@ -153,7 +153,7 @@ public abstract class Host : IDisposable
         Input.EndFeeding();
         if (Input.DroppedFiles.Count > 0)
             Events.Raise(FilesDropped, Input.DroppedFiles, Log, "FilesDropped");
-        DispatchPointer();
+        RunInputHandlers();
         Scene.RunUpdate();
         sequences.RunDue();
         Scene.RunLateUpdate();
@@ -167,29 +167,34 @@ public abstract class Host : IDisposable
     /// <summary>Feeds this frame's input events.</summary>
     protected abstract void PollInput(Input input);
 
-    /// <summary>Sends pointer events to the elements under them; also holds keyboard focus.</summary>
-    internal UI.PointerRouter Pointer { get; }
-
-    private Action? PointerDispatcher { get; }
-
-    /// <summary>The topmost node at a canvas point whose graphic takes pointer hits (what a tap there would hit).</summary>
-    public Node? HitTest(System.Numerics.Vector2 point)
+    /// <summary>
+    /// The per-host part of type T that a layer above the core keeps here (the pointer router), made by
+    /// <paramref name="create"/> on first use; the core knows nothing of what it is.
+    /// </summary>
+    internal T Feature<T>(Func<Host, T> create) where T : class
     {
-        Scene.Layout();
-        return UI.PointerRouter.HitTest(Scene, point);
+        if (_features.TryGetValue(typeof(T), out var feature))
+            return (T)feature;
+        var made = create(this);
+        _features[typeof(T)] = made;
+        return made;
     }
 
-    private void DispatchPointer()
+    /// <summary>Runs <paramref name="handler"/> in every frame right after input polling, before Update (pointer dispatch).</summary>
+    internal void AddInputHandler(Action handler) => _inputHandlers.Add(handler);
+
+    private void RunInputHandlers()
     {
-        if (PointerDispatcher is null)
-            return;
-        try
+        for (var i = 0; i < _inputHandlers.Count; i++)
         {
-            PointerDispatcher();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "Pointer dispatch");
+            try
+            {
+                _inputHandlers[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Input dispatch");
+            }
         }
     }
 

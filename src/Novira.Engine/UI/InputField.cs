@@ -85,7 +85,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     /// <summary>Lines the text takes in the label (0 without a text service).</summary>
     public int LineCount => TextLabel?.LineCount ?? 0;
 
-    public bool IsFocused => AttachedNode?.Scene?.Host.Pointer.Focused == this;
+    public bool IsFocused => AttachedNode?.Scene?.Host is { } host && PointerRouter.Of(host).Focused == this;
 
     bool IPointerTarget.IsInteractable => Interactable;
 
@@ -108,7 +108,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     {
         if (!Interactable || !IsActiveAndEnabled)
             return;
-        Host.Pointer.Focus(this);
+        PointerRouter.Of(Host).Focus(this);
         MoveCaret(_text.Length, extend: false);
     }
 
@@ -116,7 +116,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     public void Blur()
     {
         if (IsFocused)
-            Host.Pointer.Focus(null);
+            PointerRouter.Of(Host).Focus(null);
     }
 
     public void SelectAll()
@@ -315,7 +315,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     void IPointerTarget.OnPointerClick(PointerInfo pointer)
     {
         var wasFocused = IsFocused;
-        Host.Pointer.Focus(this);
+        PointerRouter.Of(Host).Focus(this);
         if (CaretAt(pointer.Position) is { } index)
             MoveCaret(index, extend: false);
         else if (!wasFocused)

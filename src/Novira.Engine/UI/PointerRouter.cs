@@ -55,6 +55,14 @@ public interface IFocusTarget
 /// </summary>
 internal sealed class PointerRouter(Host host)
 {
+    /// <summary>The host's router, made on first use; it then registers itself to dispatch every frame's pointer events.</summary>
+    public static PointerRouter Of(Host host) => host.Feature(static host =>
+    {
+        var router = new PointerRouter(host);
+        host.AddInputHandler(router.Dispatch);
+        return router;
+    });
+
     /// <summary>Canvas pixels the pointer must travel before a press becomes a drag.</summary>
     public const float DragThreshold = 16f;
 
@@ -243,5 +251,16 @@ internal sealed class PointerRouter(Host host)
                 return node;
         }
         return null;
+    }
+}
+
+/// <summary>What a tap would hit.</summary>
+public static class HitTesting
+{
+    /// <summary>The topmost node at a canvas point whose graphic takes pointer hits, as laid out now.</summary>
+    public static Node? HitTest(this Host host, Vector2 point)
+    {
+        host.Scene.Layout();
+        return PointerRouter.HitTest(host.Scene, point);
     }
 }

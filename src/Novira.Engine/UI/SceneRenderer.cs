@@ -1,5 +1,17 @@
 namespace Novira.Engine.UI;
 
+/// <summary>Drawing a headless host's scene, for tests that check what would be drawn.</summary>
+public static class HeadlessRendering
+{
+    /// <summary>Draws the scene as laid out now into <paramref name="context"/>.</summary>
+    public static void RenderTo(this HeadlessHost host, IDrawContext context)
+    {
+        host.Scene.Layout();
+        SceneRenderer.Prepare(host.Scene, host.TextScale);
+        SceneRenderer.Draw(host.Scene, context);
+    }
+}
+
 /// <summary>
 /// Walks the view tree in drawing order: each active node's graphics in component order, then its children;
 /// canvas groups multiply alpha down the tree and rect masks clip their children. Allocation-free.
