@@ -17,7 +17,7 @@ public sealed class AnimatorTests : IDisposable
     public AnimatorTests()
     {
         _toast = _host.Scene.CreateNode("toast").Place(Anchor.Top, Rest, new(900, 150));
-        _toast.AddComponent<Image>();
+        _toast.AddComponent(new Image { RaycastTarget = true });
         _group = _toast.AddComponent<CanvasGroup>();
         _animator = _toast.AddComponent(new Animator { Controller = AnimatorPresets.Popup(Rest, Away) });
         _animator.StateEntered += s => _hooks.Add($"enter:{s}");

@@ -15,7 +15,7 @@ public sealed class ButtonTests : IDisposable
     {
         var node = _host.Scene.CreateNode("button").Place(Anchor.Center, Vector2.Zero, new(400, 150));
         _face = new Node("face", node);
-        _image = _face.AddComponent<Image>();
+        _image = _face.AddComponent(new Image { RaycastTarget = true });
         _button = node.AddComponent(new Button { TargetGraphic = _image });
         _button.Clicked += () => _clicks++;
     }
@@ -132,7 +132,7 @@ public sealed class ToggleTests : IDisposable
     private (Toggle Toggle, Node Mark) MakeToggle(string name, float y, ToggleGroup? group)
     {
         var node = _host.Scene.CreateNode(name).Place(Anchor.Top, new(0, y), new(200, 100));
-        node.AddComponent<Image>();
+        node.AddComponent(new Image { RaycastTarget = true });
         var mark = new Node("mark", node);
         var toggle = node.AddComponent(new Toggle { Checkmark = mark });
         toggle.Group = group;

@@ -17,9 +17,9 @@ public sealed class HitTestTests : IDisposable
     public HitTestTests()
     {
         _screen = _host.Scene.CreateNode("screen");
-        _screen.AddComponent(new Image { Color = Color.White });
+        _screen.AddComponent(new Image { Color = Color.White, RaycastTarget = true });
         var buttonNode = new Node("screenButton", _screen).Place(Anchor.Top, new(0, 100), new(400, 120));
-        buttonNode.AddComponent<Image>();
+        buttonNode.AddComponent(new Image { RaycastTarget = true });
         _screenButton = buttonNode.AddComponent<Button>();
         new Node("caption", buttonNode).AddComponent(new Label { Text = "بازی" });
         _screenButton.Clicked += () => _clicks.Add("screen");
@@ -28,9 +28,9 @@ public sealed class HitTestTests : IDisposable
         _blocker = Blocker.Cover(_popup);
         _blocker.Clicked += () => _clicks.Add("blocker");
         var panel = new Node("panel", _popup).Place(Anchor.Center, Vector2.Zero, new(800, 600));
-        panel.AddComponent<Image>();
+        panel.AddComponent(new Image { RaycastTarget = true });
         var okNode = new Node("ok", panel).Place(Anchor.Bottom, new(0, -20), new(300, 100));
-        okNode.AddComponent<Image>();
+        okNode.AddComponent(new Image { RaycastTarget = true });
         _popupButton = okNode.AddComponent<Button>();
         _popupButton.Clicked += () => _clicks.Add("ok");
     }
@@ -92,7 +92,7 @@ public sealed class HitTestTests : IDisposable
         var viewport = new Node("viewport", _screen).Place(Anchor.TopLeft, new(0, 400), new(1080, 300));
         viewport.AddComponent<RectMask>();
         var row = new Node("row", viewport).Place(Anchor.TopLeft, new(0, 250), new(1080, 200));
-        row.AddComponent<Image>();
+        row.AddComponent(new Image { RaycastTarget = true });
 
         Assert.Equal("row", _host.HitTest(new(540, 680))?.Name);
         Assert.Equal("screen", _host.HitTest(new(540, 780))?.Name);
@@ -103,7 +103,7 @@ public sealed class HitTestTests : IDisposable
     {
         _popup.SetActive(false);
         var cover = new Node("cover", _screen).Place(Anchor.Top, new(0, 100), new(400, 120));
-        cover.AddComponent<Image>();
+        cover.AddComponent(new Image { RaycastTarget = true });
         Assert.Equal("cover", _host.HitTest(OnScreenButton)?.Name);
 
         cover.SetAsFirstSibling();

@@ -14,7 +14,7 @@ public sealed class InputFieldTests : IDisposable
     public InputFieldTests()
     {
         var node = _host.Scene.CreateNode("field").Place(Anchor.Top, new(0, 200), new(800, 120));
-        node.AddComponent<Image>();
+        node.AddComponent(new Image { RaycastTarget = true });
         var label = new Node("text", node).AddComponent<Label>();
         _placeholder = new Node("placeholder", node);
         _field = node.AddComponent(new InputField { TextLabel = label, Placeholder = _placeholder });
@@ -229,7 +229,7 @@ public sealed class InputFieldTests : IDisposable
     public void Tapping_focuses_and_tapping_elsewhere_ends_editing()
     {
         _field.SetTextWithoutNotify("متن");
-        _host.Scene.Root.AddComponent(new Image { Color = Color.Clear });
+        _host.Scene.Root.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
 
         _host.Click(_field.Node);
         _host.Step();

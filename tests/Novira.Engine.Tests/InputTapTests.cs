@@ -57,7 +57,7 @@ public sealed class InputTapTests : IDisposable
     public void A_click_within_one_frame_clicks_the_button()
     {
         var node = _host.Scene.CreateNode("button").Place(Anchor.Center, Vector2.Zero, new(400, 150));
-        node.AddComponent<Image>();
+        node.AddComponent(new Image { RaycastTarget = true });
         var clicks = 0;
         node.AddComponent<Button>().Clicked += () => clicks++;
 

@@ -9,6 +9,7 @@ internal sealed class RecordingDrawContext : IDrawContext
     public List<string> Calls { get; } = [];
     public List<(Rect Dest, Rect Source, Color Color)> Sprites { get; } = [];
     public List<(Rect Rect, Color Color)> Fills { get; } = [];
+    public List<float> FillRadii { get; } = [];
     public List<(float Start, float Sweep)> Pies { get; } = [];
     public List<TextSprite> Texts { get; } = [];
 
@@ -17,6 +18,7 @@ internal sealed class RecordingDrawContext : IDrawContext
     public void FillRect(Rect rect, Color color, float cornerRadius = 0)
     {
         Fills.Add((rect, color));
+        FillRadii.Add(cornerRadius);
         Calls.Add($"fill {rect.X},{rect.Y},{rect.Width},{rect.Height}");
     }
 

@@ -14,7 +14,7 @@ public sealed class ScrollViewTests : IDisposable
     public ScrollViewTests()
     {
         var viewport = _host.Scene.CreateNode("list").Place(Anchor.TopLeft, new(0, 200), new(1080, 1000));
-        viewport.AddComponent(new Image { Color = Color.Clear });
+        viewport.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         viewport.AddComponent<RectMask>();
         _content = new Node("content", viewport);
         _content.AddComponent(new VerticalLayout { Spacing = 10 });
@@ -22,7 +22,7 @@ public sealed class ScrollViewTests : IDisposable
         {
             var row = new Node($"row{i}", _content);
             row.SetSize(0, 150);
-            row.AddComponent<Image>();
+            row.AddComponent(new Image { RaycastTarget = true });
             _rows.Add(row);
         }
         _scroll = viewport.AddComponent(new ScrollView { Content = _content });

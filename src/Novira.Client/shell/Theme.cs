@@ -76,22 +76,32 @@ public static class Theme
     public static Node Dimmer(Node parent, string name = "Dim")
     {
         var dim = new Node(name, parent);
-        dim.AddComponent(new Image { Color = Dim });
+        dim.AddComponent(DimmerImage());
         return dim;
     }
 
-    /// <summary>A rounded panel with a soft drop shadow. Returns the panel; its shadow is the sibling below it.</summary>
-    public static Node Panel(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
-        Color? color = null, float radius = PanelRadius, bool shadow = true)
+    /// <summary>The look of a dimmer behind a popup; it swallows the clicks meant for the screen behind.</summary>
+    public static Image DimmerImage(Color? color = null) => new() { Color = color ?? Dim, RaycastTarget = true };
+
+    /// <summary>
+    /// The look of a rounded panel with its soft drop shadow. A panel takes the taps on it, so that a tap on a
+    /// popup's card does not reach the dimmer or the screen behind it.
+    /// </summary>
+    public static Image PanelImage(Color? color = null, float radius = PanelRadius) => new()
     {
-        if (shadow)
-        {
-            new Node(name + "Shadow", parent)
-                .Place(anchor, position + new Vector2(0, ShadowOffset), size)
-                .AddComponent(new Image { Color = Shadow, CornerRadius = radius, RaycastTarget = false });
-        }
+        Color = color ?? Surface,
+        CornerRadius = radius,
+        ShadowColor = Shadow,
+        ShadowOffset = new Vector2(0, ShadowOffset),
+        RaycastTarget = true,
+    };
+
+    /// <summary>A rounded panel with a soft drop shadow (see <see cref="PanelImage"/>).</summary>
+    public static Node Panel(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
+        Color? color = null, float radius = PanelRadius)
+    {
         var panel = new Node(name, parent).Place(anchor, position, size);
-        panel.AddComponent(new Image { Color = color ?? Surface, CornerRadius = radius });
+        panel.AddComponent(PanelImage(color, radius));
         return panel;
     }
 
@@ -125,35 +135,18 @@ public static class Theme
     public static Button Button(Node parent, string name, string text, ButtonKind kind,
         Anchor anchor, Vector2 position, Vector2 size)
     {
-        var (fill, ink) = kind switch
-        {
-            ButtonKind.Primary => (Accent, Color.White),
-            ButtonKind.Secondary => (BlueBackground, Color.White),
-            _ => (Surface, BlueBackground),
-        };
-        var node = new Node(name, parent).Place(anchor, position, size);
-        new Node("Shadow", node).Place(Anchor.Bottom, new Vector2(0, 10), size)
-            .AddComponent(new Image { Color = kind == ButtonKind.Primary ? AccentDeep : Shadow, CornerRadius = size.Y / 2, RaycastTarget = false });
-        var face = new Node("Face", node);
-        var image = face.AddComponent(new Image { Color = fill, CornerRadius = size.Y / 2 });
-        Text(new Node("Text", face), text, ButtonText, ink, TextAlignment.Center, wrap: false);
-        return node.AddComponent(new Button
-        {
-            TargetGraphic = image,
-            PressedTint = PressedTint,
-            HoverTint = HoverTint,
-            DisabledTint = new Color(0.78f, 0.8f, 0.86f, 0.75f),
-        });
+        var button = new PillButton(name) { Text = text, Kind = kind, Anchor = anchor, Position = position, Size = size };
+        parent.Children.Add(button);
+        return button.Button;
     }
 
     /// <summary>A small rounded tag ("coming soon", "new").</summary>
     public static Node Chip(Node parent, string name, string text, Color background, Color ink,
         Anchor anchor, Vector2 position, Vector2 size)
     {
-        var chip = new Node(name, parent).Place(anchor, position, size);
-        chip.AddComponent(new Image { Color = background, CornerRadius = size.Y / 2, RaycastTarget = false });
-        Text(new Node("Text", chip), text, Small with { Weight = FontWeight.Bold }, ink, TextAlignment.Center, wrap: false);
-        return chip;
+        var chip = new Chip(name) { Text = text, Background = background, Ink = ink, Anchor = anchor, Position = position, Size = size };
+        parent.Children.Add(chip);
+        return chip.Node;
     }
 
     /// <summary>A filled circle.</summary>
@@ -170,18 +163,9 @@ public static class Theme
     public static Node[] Equalizer(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
         int barCount, Color color)
     {
-        var row = new Node(name, parent).Place(anchor, position, size);
-        var bars = new Node[barCount];
-        var slot = size.X / barCount;
-        var barWidth = slot * 0.62f;
-        for (var i = 0; i < barCount; i++)
-        {
-            var height = size.Y * EqualizerRest(i, barCount);
-            bars[i] = new Node("Bar" + i, row).Place(new Vector2(0, 1), new Vector2(0.5f, 1),
-                new Vector2(slot * (i + 0.5f), 0), new Vector2(barWidth, height));
-            bars[i].AddComponent(new Image { Color = color, CornerRadius = barWidth / 2, RaycastTarget = false });
-        }
-        return bars;
+        var equalizer = new Equalizer(name, barCount) { Anchor = anchor, Position = position, Size = size, Color = color };
+        parent.Children.Add(equalizer);
+        return [.. equalizer.Bars];
     }
 
     /// <summary>Height share of an equaliser bar at rest: tallest in the middle.</summary>
@@ -223,6 +207,3 @@ public enum ButtonKind
     Secondary,
     Quiet,
 }
-
-/// <summary>One step of the type scale: a Vazirmatn size and weight.</summary>
-public readonly record struct TypeStyle(float Size, FontWeight Weight = FontWeight.Regular);

@@ -89,8 +89,15 @@ public sealed partial class Node
         }
     }
 
-    /// <summary>The node's own size (before scale).</summary>
-    public Vector2 Size => (_anchorMax - _anchorMin) * ParentSize() + _sizeDelta;
+    /// <summary>
+    /// The node's own size (before scale). Setting it sets <see cref="SizeDelta"/>: the size itself for a node
+    /// anchored at one point (see <see cref="Anchor"/>), what is added to the stretch for a stretched one.
+    /// </summary>
+    public Vector2 Size
+    {
+        get => (_anchorMax - _anchorMin) * ParentSize() + _sizeDelta;
+        set => _sizeDelta = value;
+    }
 
     /// <summary>The node's rectangle in canvas coordinates, scale included, computed now.</summary>
     public Rect WorldRect

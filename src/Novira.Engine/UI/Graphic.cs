@@ -28,7 +28,8 @@ public interface IDrawContext
 /// <summary>
 /// Something drawn in a node's rectangle, in tree order (a node's graphics in component order, then its
 /// children). A graphic with <see cref="RaycastTarget"/> takes pointer hits, so it stops clicks reaching what is
-/// drawn under it.
+/// drawn under it. Graphics are decorative by default: only controls (a button's face, a field, a blocker, a
+/// backdrop or card that must swallow the taps on it) turn it on.
 /// </summary>
 public abstract class Graphic : Component
 {
@@ -38,8 +39,8 @@ public abstract class Graphic : Component
     /// <summary>Multiplied with <see cref="Color"/>; buttons use it for their pressed, hover and disabled looks.</summary>
     public Color Tint { get; set; } = Color.White;
 
-    /// <summary>Whether this graphic takes pointer hits.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Whether this graphic takes pointer hits (off by default).</summary>
+    public bool RaycastTarget { get; set; }
 
     /// <summary>Shortcut for the colour's alpha.</summary>
     public float Alpha

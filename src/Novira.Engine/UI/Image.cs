@@ -11,7 +11,8 @@ public enum FillOrigin : byte { Left, Right, Top, Bottom }
 /// <summary>
 /// A sprite or a solid colour (optionally with rounded corners) filling the node's rectangle. With a fill
 /// method only <see cref="FillAmount"/> of it is drawn; a radial fill draws a pie of the inscribed ellipse,
-/// so a round disk fills like a clock.
+/// so a round disk fills like a clock. An image is decorative (takes no hits) unless <see cref="Graphic.RaycastTarget"/>
+/// is set; it can draw a drop shadow of its own shape under itself.
 /// </summary>
 public class Image : Graphic
 {
@@ -40,6 +41,15 @@ public class Image : Graphic
     /// <summary>Corner radius in canvas pixels (half the shorter side makes a pill or a circle).</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Corners at half the shorter side of the node's own size, whatever it is: a circle, a pill. Overrides <see cref="CornerRadius"/>.</summary>
+    public bool Round { get; set; }
+
+    /// <summary>Colour of the drop shadow drawn under the image in its shape (clear: none). Not tinted.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Where the shadow sits relative to the image, in the node's canvas pixels (positive Y goes down).</summary>
+    public Vector2 ShadowOffset { get; set; }
+
     /// <summary>Sizes the node to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
@@ -49,8 +59,12 @@ public class Image : Graphic
 
     internal override void Draw(IDrawContext context, Rect rect, float groupAlpha)
     {
+        if (rect.Width <= 0 || rect.Height <= 0)
+            return;
+        var radius = Round ? MathF.Min(Node.LayoutSize.X, Node.LayoutSize.Y) * 0.5f : CornerRadius;
+        DrawShadow(context, rect, groupAlpha, radius);
         var color = DrawColor(groupAlpha);
-        if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0)
+        if (color.A <= 0f)
             return;
         var sprite = Sprite is { IsDisposed: false } live ? live : null;
         if (sprite is not null && PreserveAspect)
@@ -67,9 +81,19 @@ public class Image : Graphic
         if (amount < 1f)
             (rect, source) = Cut(rect, source, amount);
         if (sprite is null)
-            context.FillRect(rect, color, CornerRadius);
+            context.FillRect(rect, color, radius);
         else
-            context.DrawSprite(sprite, source, rect, color, CornerRadius);
+            context.DrawSprite(sprite, source, rect, color, radius);
+    }
+
+    private void DrawShadow(IDrawContext context, Rect rect, float groupAlpha, float radius)
+    {
+        var alpha = ShadowColor.A * groupAlpha;
+        if (alpha <= 0f)
+            return;
+        var scale = Node.LayoutScale;
+        var shadow = rect with { X = rect.X + ShadowOffset.X * scale.X, Y = rect.Y + ShadowOffset.Y * scale.Y };
+        context.FillRect(shadow, ShadowColor with { A = alpha }, radius);
     }
 
     private void DrawRadial(IDrawContext context, Rect rect, Color color, Sprite? sprite)

@@ -28,6 +28,7 @@ public sealed class InputField : Graphic, IPointerTarget, IFocusTarget
     public InputField()
     {
         Color = Color.Clear;
+        RaycastTarget = true;
     }
 
     /// <summary>The label showing the text (a child, usually with the field's padding).</summary>

@@ -30,18 +30,30 @@ public sealed class Label : Graphic, ILayoutSize
     private TextStyle _layoutStyle;
     private TextRenderer? _layoutRenderer;
 
-    public Label() => RaycastTarget = false;
-
+    /// <summary>The text; assigning the text it already shows changes nothing, so a screen may assign it every frame.</summary>
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            // Keeps the cached layout and sprite, which are checked by reference.
+            if (value != _text)
+                _text = value;
+        }
     }
 
     /// <summary>Font size in canvas pixels.</summary>
     public float Size { get; set; } = 40f;
 
     public FontWeight Weight { get; set; } = FontWeight.Regular;
+
+    /// <summary>Size and weight at once, as a step of a type scale.</summary>
+    public TypeStyle Style
+    {
+        get => new(Size, Weight);
+        set => (Size, Weight) = (value.Size, value.Weight);
+    }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Right;
 

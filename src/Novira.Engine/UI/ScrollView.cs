@@ -7,8 +7,9 @@ namespace Novira.Engine.UI;
 /// follows the finger with growing resistance and springs back on release (so the normalised position can go
 /// below 0 or above 1 while over-scrolled); a flick keeps moving and slows down.
 /// Vertical normalised position: 1 = top, 0 = bottom. Horizontal: 0 = left, 1 = right.
-/// The content is kept anchored at the viewport's top-left; give the scroll view's node a graphic (an
-/// invisible image will do) so that drags on empty space are caught, and a <see cref="RectMask"/> on the viewport.
+/// The content is kept anchored at the viewport's top-left; give the scroll view's node a graphic that takes hits
+/// (an invisible image with <see cref="Graphic.RaycastTarget"/> will do) so that drags on empty space are caught,
+/// and a <see cref="RectMask"/> on the viewport.
 /// </summary>
 public sealed class ScrollView : Component, IDragTarget, IScrollTarget
 {

@@ -236,7 +236,11 @@ public sealed class ToggleGroup : Component
 /// </summary>
 public sealed class Blocker : Image, IPointerTarget
 {
-    public Blocker() => Color = new Color(0f, 0f, 0f, 0.55f);
+    public Blocker()
+    {
+        Color = new Color(0f, 0f, 0f, 0.55f);
+        RaycastTarget = true;
+    }
 
     /// <summary>A tap landed on the blocker itself (not on the popup above it).</summary>
     public event Action? Clicked;

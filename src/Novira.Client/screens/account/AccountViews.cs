@@ -46,7 +46,7 @@ internal static class AccountViews
     {
         var node = new Node("BackButton", root).Place(Anchor.TopRight, new Vector2(-Theme.ScreenMargin, 70), new Vector2(300, 100));
         var face = new Node("Face", node);
-        var image = face.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = 50 });
+        var image = face.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = 50, RaycastTarget = true });
         Theme.Text(new Node("Text", face), Placeholder.BackLabel, Theme.Caption with { Weight = FontWeight.Medium }, Theme.OnBlue,
             TextAlignment.Center, wrap: false);
         var button = node.AddComponent(new Button { TargetGraphic = image, PressedTint = Theme.PressedTint });
@@ -109,7 +109,7 @@ internal static class AccountViews
     {
         var node = new Node(name, parent).Place(anchor, position, size);
         // A clear backing, so the whole rectangle takes the tap, not only the letters.
-        node.AddComponent(new Image { Color = Color.Clear });
+        node.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         label = Theme.Text(new Node("Text", node), text, Theme.BodyStrong, color, TextAlignment.Center, wrap: false);
         return node.AddComponent(new Button { TargetGraphic = label, PressedTint = Theme.PressedTint, DisabledTint = new Color(1, 1, 1, 0.45f) });
     }

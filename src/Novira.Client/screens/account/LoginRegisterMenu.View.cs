@@ -87,7 +87,7 @@ public sealed partial class LoginRegisterMenu
         _profileImage.Node.SetActive(false);
         Theme.Chip(avatar, "Choose", "انتخاب عکس", Theme.Accent, Color.White, Anchor.Bottom, new Vector2(0, ChipOverhang), new Vector2(230, 70));
         // One button over the disc and the pill, which hangs below the disc: both look like the way to a picture.
-        var hit = new Node("PictureButton", avatar).Stretch(bottom: -ChipOverhang).AddComponent(new Image { Color = Color.Clear });
+        var hit = new Node("PictureButton", avatar).Stretch(bottom: -ChipOverhang).AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         hit.Node.AddComponent(new Button { TargetGraphic = hit }).Clicked += OnChooseProfilePictureButton;
     }
 
