@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Misc;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -20,7 +19,7 @@ internal sealed class LoadPlayer
 
     private readonly EventBasedNetListener _listener = new();
     private readonly PacketProcessor _processor = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private readonly Random _random;
     private readonly TimeSpan _think;
     private readonly Dictionary<int, GameInformation> _games = new();
@@ -200,7 +199,7 @@ internal sealed class LoadPlayer
     private void Request<T>(T message) where T : class, INetMessage
     {
         _processor.Write(_writer, message);
-        _server!.Send(_writer, DeliveryMethod.ReliableOrdered);
+        _server!.Send(_writer.Data, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
         _awaiting = typeof(T);
         _sentAt = Stopwatch.GetTimestamp();
     }

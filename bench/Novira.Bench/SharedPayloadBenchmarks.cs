@@ -15,7 +15,7 @@ public class SharedPayloadBenchmarks
     private const int MatchCount = 50;
 
     private readonly PacketProcessor _processor = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private readonly NetPacketProcessor _library = new();
     private readonly NetDataWriter _libraryWriter = new();
     private readonly NetDataReader _libraryReader = new();
@@ -90,7 +90,7 @@ public class SharedPayloadBenchmarks
 public class SharedSmallMessageBenchmarks
 {
     private readonly PacketProcessor _processor = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private readonly NetPacketProcessor _library = new();
     private readonly NetDataWriter _libraryWriter = new();
     private readonly NetDataReader _libraryReader = new();

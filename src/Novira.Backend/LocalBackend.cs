@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Novira.Backend.Content;
 using Novira.Backend.Settings;
@@ -26,10 +27,10 @@ public sealed class LocalBackend : IAsyncDisposable
     public const long MaxRequestBodyBytes = 3 * 1024 * 1024;
 
     private readonly WebApplication _web;
-    private readonly List<IBackendService> _started;
+    private readonly List<IHostedService> _started;
     private bool _disposed;
 
-    private LocalBackend(BackendContext context, WebApplication web, List<IBackendService> started, int httpPort)
+    private LocalBackend(BackendContext context, WebApplication web, List<IHostedService> started, int httpPort)
     {
         Context = context;
         _web = web;
@@ -63,7 +64,7 @@ public sealed class LocalBackend : IAsyncDisposable
             var context = new BackendContext(options, dataDir, settings, database, LoadContent(options));
             var web = BuildWeb(context);
             await web.StartAsync(cancellationToken);
-            var started = new List<IBackendService>();
+            var started = new List<IHostedService>();
             var backend = new LocalBackend(context, web, started, BoundPort(web));
             context.HttpBaseUrl = backend.BaseUrl;
             try

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using Novira.Backend.Time;
 
 namespace Novira.Backend;
@@ -28,7 +29,7 @@ public sealed class LocalBackendOptions
     public TextWriter Console { get; set; } = System.Console.Out;
 
     /// <summary>Services started after storage, in order; null = <see cref="BackendServices.CreateDefault"/>.</summary>
-    public IReadOnlyList<Func<BackendContext, IBackendService>>? Services { get; set; }
+    public IReadOnlyList<Func<BackendContext, IHostedService>>? Services { get; set; }
 
     public static string DefaultDataDir()
     {

@@ -120,7 +120,7 @@ internal sealed class GameBackend : IAsyncDisposable
             BindAddress = _bindAddress,
             Clock = Clock,
             Console = TextWriter.Null,
-            Services = [context => Server = new GameServer(context, _settings, new Random(5))],
+            Services = [context => Server = GameFeatures.CreateServer(context, _settings, new Random(5))],
         });
     }
 

@@ -1,5 +1,4 @@
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
 
@@ -16,7 +15,7 @@ internal sealed class GameTestClient : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
     private readonly PacketProcessor _processor = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private readonly List<INetMessage> _inbox = new();
     private readonly TaskCompletionSource _connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<DisconnectReason> _disconnected = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,7 +88,7 @@ internal sealed class GameTestClient : IDisposable
         lock (_writer)
         {
             _processor.Write(_writer, message);
-            server.Send(_writer, DeliveryMethod.ReliableOrdered);
+            server.Send(_writer.Data, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
         }
 
         _net.TriggerUpdate();

@@ -1,5 +1,4 @@
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Misc;
 using Network;
 using Novira.Shared.Models;
@@ -16,7 +15,7 @@ internal sealed class ScriptedServer : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
     private readonly PacketProcessor _processor = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private readonly List<INetMessage> _received = [];
     private volatile NetPeer? _client;
 
@@ -64,7 +63,7 @@ internal sealed class ScriptedServer : IDisposable
         lock (_writer)
         {
             _processor.Write(_writer, message);
-            client.Send(_writer, DeliveryMethod.ReliableOrdered);
+            client.Send(_writer.Data, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
         }
         _net.TriggerUpdate();
     }

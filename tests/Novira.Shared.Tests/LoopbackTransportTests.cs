@@ -1,6 +1,5 @@
 using System.Net;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
 
@@ -40,23 +39,23 @@ public sealed class LoopbackTransportTests : IDisposable
     public void SignInAndAccountAnswerTravelBothWays()
     {
         var matches = Enumerable.Range(1, 50).Select(id => WireSamples.Game(id, data: new string('Q', 2000) + id)).ToArray();
-        var writer = new NetDataWriter();
+        var writer = new PayloadWriter();
         AuthenticateMessage? signIn = null;
         GetSelfInformationAnswerMessage? answer = null;
         _serverProcessor.SubscribeReusable<AuthenticateMessage>(m => signIn = new AuthenticateMessage { UserId = m.UserId, Token = m.Token });
         _serverProcessor.SubscribeReusable<GetSelfInformationMessage>(_ =>
         {
             _serverProcessor.Write(writer, new GetSelfInformationAnswerMessage { Succeeded = true, Information = WireSamples.Self(), GamesInformations = matches });
-            _server.FirstPeer!.Send(writer, ConnectionParameters.Delivery);
+            _server.FirstPeer!.Send(writer.Data, 0, writer.Length, ConnectionParameters.Delivery);
         });
         _clientProcessor.SubscribeReusable<GetSelfInformationAnswerMessage>(m => answer = m);
 
         var server = _client.Connect("127.0.0.1", _server.LocalPort, ConnectionParameters.DefaultConnectionKey)!;
         Assert.True(PollUntil(() => server.ConnectionState == ConnectionState.Connected));
         _clientProcessor.Write(writer, new AuthenticateMessage { UserId = 42, Token = "توکن" });
-        server.Send(writer, ConnectionParameters.Delivery);
+        server.Send(writer.Data, 0, writer.Length, ConnectionParameters.Delivery);
         _clientProcessor.Write(writer, new GetSelfInformationMessage());
-        server.Send(writer, ConnectionParameters.Delivery);
+        server.Send(writer.Data, 0, writer.Length, ConnectionParameters.Delivery);
 
         Assert.True(PollUntil(() => answer is not null));
         Assert.Equal(42, signIn!.UserId);

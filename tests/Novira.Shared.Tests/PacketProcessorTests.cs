@@ -166,13 +166,13 @@ public class PacketProcessorTests
     [Fact]
     public void ReusableWriterHoldsExactlyOneMessage()
     {
-        var writer = new NetDataWriter();
+        var writer = new PayloadWriter();
         var message = new SendChatMessage { ToUserId = 3, Message = new string('x', 500) };
 
         _processor.Write(writer, new PlayTurnMessage { GameId = 1, Indexes = [1, 2, 3, 4, 5] });
         _processor.Write(writer, message);
 
-        Assert.Equal(_processor.Write(message), writer.CopyData());
+        Assert.Equal(_processor.Write(message), writer.ToArray());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using LiteNetLib.Utils;
 using Misc;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -113,7 +112,7 @@ public class PayloadLayoutTests
 
     private static int WrittenLength<T>(T record) where T : struct, INetRecord<T>
     {
-        var writer = new NetDataWriter();
+        var writer = new PayloadWriter();
         record.Serialize(writer);
         return writer.Length;
     }

@@ -3,54 +3,53 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using LiteNetLib.Utils;
+using Microsoft.Extensions.Hosting;
 using Novira.Backend.Storage;
 using Novira.Backend.Time;
-using Novira.Shared.Models;
 using Novira.Shared.Network;
 
 namespace Novira.Backend.Game;
 
 /// <summary>
-/// The game server: one LiteNetLib listener and one loop thread that owns every piece of game state. The
-/// transport's threads only copy what arrives into a queue and wake the loop, so an answer never waits for a
-/// polling period; network events, timers and work posted from other threads all run on that loop, one at a
-/// time. Everything that arrived together runs as one batch in one database transaction, each item in a
-/// savepoint of its own, and the batch's answers go out only once it is committed: one disk flush serves
-/// every change of the batch.
+/// The game server's core: one LiteNetLib listener and one loop thread that owns every piece of game state.
+/// The transport's threads only copy what arrives into a queue and wake the loop, so an answer never waits
+/// for a polling period; network events, timers and work posted from other threads all run on that loop,
+/// one at a time. Everything that arrived together runs as one batch in one database transaction, each item
+/// in a savepoint of its own, and the batch's answers go out only once it is committed: one disk flush
+/// serves every change of the batch. The core knows no message of the game: the parts built by the
+/// composition register their messages and timed work with it when it starts.
 /// </summary>
-public sealed partial class GameServer : IBackendService
+public sealed class GameServer : IHostedService
 {
     private static readonly TimeSpan TickInterval = TimeSpan.FromMilliseconds(100);
 
     private readonly BackendContext _context;
-    private readonly GameSettings _settings;
-    private readonly Random _random;
+    private readonly string _connectionKey;
+    private readonly Func<IReadOnlyList<IGameFeature>> _compose;
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _net;
     private readonly PacketProcessor _processor = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private readonly ConcurrentQueue<(Action Work, TaskCompletionSource Done)> _posted = new();
     private readonly ConcurrentQueue<Arrival> _arrivals = new();
-    private readonly List<(NetPeer? Sender, Action Work)> _batch = new();
+    private readonly List<Action<NetPeer>> _decoded = new();
+    private readonly List<BatchItem> _batch = new();
     private readonly List<(NetPeer Peer, byte[] Payload)> _outgoing = new();
     private readonly List<(TaskCompletionSource Done, Exception? Error)> _completions = new();
+    private readonly List<Action<NetPeer>> _disconnected = new();
+    private readonly List<Action<DateTimeOffset>> _ticks = new();
+    private readonly List<Action> _reloads = new();
     private readonly AutoResetEvent _wake = new(false);
-    private readonly Dictionary<NetPeer, int> _accountOfPeer = new();
-    private readonly Dictionary<int, NetPeer> _peerOfAccount = new();
 
-    private GameStore _store = null!;
-    private MatchRules? _rules;
-    private BotBrain _botBrain = null!;
     private Thread? _loop;
     private volatile bool _stopping;
-    private NetPeer? _sender;
 
-    public GameServer(BackendContext context, GameSettings? settings = null, Random? random = null)
+    /// <param name="compose">Builds the parts of the game once storage is there; each registers itself, in order.</param>
+    public GameServer(BackendContext context, string connectionKey, Func<IReadOnlyList<IGameFeature>> compose)
     {
         _context = context;
-        _settings = settings ?? new GameSettings();
-        _random = random ?? new Random();
+        _connectionKey = connectionKey;
+        _compose = compose;
         _net = new NetManager(_listener)
         {
             IPv6Enabled = false,
@@ -59,28 +58,25 @@ public sealed partial class GameServer : IBackendService
             AutoRecycle = true,
         };
         NetDebug.Logger ??= new QuietNetLogger();
-        _listener.ConnectionRequestEvent += request => request.AcceptIfKey(_settings.ConnectionKey);
+        _listener.ConnectionRequestEvent += request => request.AcceptIfKey(_connectionKey);
         _listener.PeerDisconnectedEvent += (peer, _) => Arrive(new Arrival(peer, null));
         _listener.NetworkReceiveEvent += (peer, reader, _, _) => Arrive(new Arrival(peer, reader.GetRemainingBytes()));
         _processor.HandlerFailed += e => _context.WriteLine($"Game server: a message failed: {e.Message}");
-        Subscribe();
     }
 
-    private IClock Clock => _context.Clock;
+    public BackendContext Context => _context;
+
+    public IClock Clock => _context.Clock;
+
+    /// <summary>Who is signed in on which connection.</summary>
+    public GameSessions Sessions { get; } = new();
 
     public int Port => _net.LocalPort;
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        _store = new GameStore(_context.Database);
-        if (GameCatalog.FromContent(_context.Content) is { } catalog)
-            _rules = new MatchRules(catalog, _random, _settings.Prizes, DownloadBaseUrl());
-        else
-            _context.WriteLine("Game server: the music catalogue cannot fill a round, so matches cannot start.");
-        _botBrain = new BotBrain(_random, _settings);
-        LoadMatches();
-        EnsureBots();
-        CloseFinishedLeagueWeeks(Clock.UtcNow);
+        foreach (var feature in _compose())
+            feature.Register(this);
 
         var (v4, v6) = BindAddresses();
         if (!_net.Start(v4, v6, _context.Options.UdpPort))
@@ -100,6 +96,48 @@ public sealed partial class GameServer : IBackendService
         return Task.CompletedTask;
     }
 
+    // ---- what the parts register
+
+    /// <summary>A message from a signed-in connection, run in the next batch with its sender; from anyone else it is dropped.</summary>
+    public void On<T>(Action<Sender, T> handler) where T : class, INetMessage, new() =>
+        _processor.SubscribeNew<T>(message => _decoded.Add(peer =>
+        {
+            if (Sessions.AccountOf(peer) is { } accountId)
+                handler(new Sender(peer, accountId), message);
+        }));
+
+    /// <summary>A message read from any connection, signed in or not (the sign-in itself).</summary>
+    public void OnFromAnyone<T>(Action<NetPeer, T> handler) where T : class, INetMessage, new() =>
+        _processor.SubscribeNew<T>(message => _decoded.Add(peer => handler(peer, message)));
+
+    /// <summary>A connection has closed; run in the batch after everything it sent.</summary>
+    public void OnDisconnected(Action<NetPeer> handler) => _disconnected.Add(handler);
+
+    /// <summary>Timed work, run about every 100 ms (and by <see cref="TickNowAsync"/>), in registration order.</summary>
+    public void OnTick(Action<DateTimeOffset> handler) => _ticks.Add(handler);
+
+    /// <summary>After a batch could not be stored, the state kept in memory is read back from the database.</summary>
+    public void OnReload(Action handler) => _reloads.Add(handler);
+
+    // ---- what the parts call
+
+    /// <summary>Queues a message; it leaves once the batch that made it is stored.</summary>
+    public void Send<T>(NetPeer peer, T message) where T : class, INetMessage
+    {
+        _processor.Write(_writer, message);
+        _outgoing.Add((peer, _writer.ToArray()));
+    }
+
+    public void Send<T>(Sender sender, T message) where T : class, INetMessage => Send(sender.Peer, message);
+
+    /// <summary>Sends to a player when online; does nothing otherwise.</summary>
+    public void SendToPlayer<T>(int accountId, T message) where T : class, INetMessage
+    {
+        if (Sessions.PeerOf(accountId) is { } peer) Send(peer, message);
+    }
+
+    public void Disconnect(NetPeer peer) => _net.DisconnectPeer(peer);
+
     /// <summary>Runs the timed work (bots, waiting matches, idle matches, the league) for the clock's current time.</summary>
     public Task TickNowAsync() => PostAsync(() => Tick(Clock.UtcNow));
 
@@ -112,6 +150,8 @@ public sealed partial class GameServer : IBackendService
         return done.Task;
     }
 
+    // ---- the loop
+
     private void Run()
     {
         var lastTick = Stopwatch.GetTimestamp();
@@ -122,7 +162,7 @@ public sealed partial class GameServer : IBackendService
             while (_posted.TryDequeue(out var posted))
             {
                 var (work, done) = posted;
-                _batch.Add((null, () =>
+                _batch.Add(new BatchItem(() =>
                 {
                     try
                     {
@@ -140,7 +180,7 @@ public sealed partial class GameServer : IBackendService
             if (Stopwatch.GetElapsedTime(lastTick) >= TickInterval)
             {
                 lastTick = Stopwatch.GetTimestamp();
-                _batch.Add((null, () => Tick(Clock.UtcNow)));
+                _batch.Add(new BatchItem(() => Tick(Clock.UtcNow)));
             }
 
             if (_batch.Count > 0) RunBatch();
@@ -162,19 +202,24 @@ public sealed partial class GameServer : IBackendService
     {
         if (arrival.Payload is null)
         {
-            _batch.Add((null, () => OnPeerDisconnected(arrival.Peer)));
+            _batch.Add(new BatchItem(arrival.Peer, Disconnected));
             return;
         }
 
-        _sender = arrival.Peer;
-        try
-        {
-            _processor.ReadAllPackets(arrival.Payload);
-        }
-        finally
-        {
-            _sender = null;
-        }
+        _processor.ReadAllPackets(arrival.Payload);
+        foreach (var handle in _decoded)
+            _batch.Add(new BatchItem(arrival.Peer, handle));
+        _decoded.Clear();
+    }
+
+    private void Disconnected(NetPeer peer)
+    {
+        foreach (var handler in _disconnected) handler(peer);
+    }
+
+    private void Tick(DateTimeOffset now)
+    {
+        foreach (var handler in _ticks) handler(now);
     }
 
     /// <summary>Runs the batch in one transaction, then sends its answers; a failed commit sends none.</summary>
@@ -182,10 +227,10 @@ public sealed partial class GameServer : IBackendService
     {
         try
         {
-            _store.Database.Write(scope =>
+            _context.Database.Write(scope =>
             {
-                foreach (var (sender, work) in _batch)
-                    RunItem(scope, sender, work);
+                foreach (var item in _batch)
+                    RunItem(scope, item);
             });
         }
         catch (Exception e)
@@ -194,7 +239,7 @@ public sealed partial class GameServer : IBackendService
             _outgoing.Clear();
             for (var i = 0; i < _completions.Count; i++)
                 _completions[i] = (_completions[i].Done, _completions[i].Error ?? e);
-            Resynchronise();
+            foreach (var reload in _reloads) reload();
         }
         finally
         {
@@ -215,14 +260,13 @@ public sealed partial class GameServer : IBackendService
     }
 
     /// <summary>One item of a batch: its changes and answers are undone together when it fails.</summary>
-    private void RunItem(DbScope scope, NetPeer? sender, Action work)
+    private void RunItem(DbScope scope, BatchItem item)
     {
         var answersBefore = _outgoing.Count;
         scope.Execute("SAVEPOINT item;");
-        _sender = sender;
         try
         {
-            work();
+            item.Run();
             scope.Execute("RELEASE item;");
         }
         catch (Exception e)
@@ -232,73 +276,6 @@ public sealed partial class GameServer : IBackendService
             _outgoing.RemoveRange(answersBefore, _outgoing.Count - answersBefore);
             _context.WriteLine($"Game server: a message failed: {e.Message}");
         }
-        finally
-        {
-            _sender = null;
-        }
-    }
-
-    /// <summary>After a lost batch, the matches in memory are read back from what was stored.</summary>
-    private void Resynchronise()
-    {
-        _matches.Clear();
-        _matchesOf.Clear();
-        _running.Clear();
-        _botDue.Clear();
-        LoadMatches();
-    }
-
-    /// <summary>Queues a message; it leaves once the batch that made it is stored.</summary>
-    private void Send<T>(NetPeer peer, T message) where T : class, INetMessage
-    {
-        _processor.Write(_writer, message);
-        _outgoing.Add((peer, _writer.CopyData()));
-    }
-
-    /// <summary>Sends to a player when online; does nothing otherwise.</summary>
-    private void SendToPlayer<T>(int accountId, T message) where T : class, INetMessage
-    {
-        if (_peerOfAccount.TryGetValue(accountId, out var peer)) Send(peer, message);
-    }
-
-    private void Answer<T>(T message) where T : class, INetMessage
-    {
-        if (_sender is { } peer) Send(peer, message);
-    }
-
-    /// <summary>
-    /// Registers a handler for a client message, run in the next batch. Only the sign-in is read from a
-    /// connection that has not signed in; anything else from such a connection is dropped.
-    /// </summary>
-    private void On<T>(Action<int, T> handler) where T : class, INetMessage, new() =>
-        _processor.SubscribeNew<T>(message =>
-        {
-            var peer = _sender!;
-            _batch.Add((peer, () =>
-            {
-                if (_accountOfPeer.TryGetValue(peer, out var accountId))
-                    handler(accountId, message);
-            }));
-        });
-
-    private void Subscribe()
-    {
-        _processor.SubscribeNew<AuthenticateMessage>(message =>
-        {
-            var peer = _sender!;
-            _batch.Add((peer, () => OnAuthenticate(message)));
-        });
-        On<GetSelfInformationMessage>((id, _) => OnGetSelfInformation(id));
-        On<FindGameMessage>((id, _) => OnFindGame(id));
-        On<PickTurnTypeMessage>(OnPickTurnType);
-        On<StartTurnMessage>(OnStartTurn);
-        On<PlayTurnMessage>(OnPlayTurn);
-        On<GetGameMessage>(OnGetGame);
-        On<UsePowerupMessage>(OnUsePowerup);
-        On<SendChatMessage>(OnSendChat);
-        On<GetChatsMessage>(OnGetChats);
-        On<SetOpponentBlockStateMessage>(OnSetOpponentBlockState);
-        On<CollectDailyRewardMessage>(OnCollectDailyReward);
     }
 
     /// <summary>
@@ -313,10 +290,30 @@ public sealed partial class GameServer : IBackendService
         return (address.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback, address);
     }
 
-    private string DownloadBaseUrl() => _context.HttpBaseUrl;
-
     /// <summary>A packet from a peer, or (with no payload) the peer's disconnect, in the order the transport saw them.</summary>
     private sealed record Arrival(NetPeer Peer, byte[]? Payload);
+
+    /// <summary>Work of a batch: timed or posted work, or something a peer sent (or its disconnect), run with that peer.</summary>
+    private readonly struct BatchItem
+    {
+        private readonly Action? _work;
+        private readonly NetPeer? _peer;
+        private readonly Action<NetPeer>? _fromPeer;
+
+        public BatchItem(Action work) => _work = work;
+
+        public BatchItem(NetPeer peer, Action<NetPeer> fromPeer)
+        {
+            _peer = peer;
+            _fromPeer = fromPeer;
+        }
+
+        public void Run()
+        {
+            if (_fromPeer is not null) _fromPeer(_peer!);
+            else _work!();
+        }
+    }
 
     /// <summary>Keeps the transport's own diagnostics off the console.</summary>
     private sealed class QuietNetLogger : INetLogger

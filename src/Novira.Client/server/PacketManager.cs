@@ -1,6 +1,5 @@
 using System.Globalization;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Menus;
 using Misc;
 using Novira.Shared.Models;
@@ -19,7 +18,7 @@ public sealed class PacketManager : Singleton<PacketManager>
     private NetManager? _netClient;
     private PacketProcessor? _netPacketProcessor;
     // One payload buffer for every outgoing message, reset before each.
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
     private GameManager _game = null!;
     private AudioManager _audio = null!;
     private ChatsManager _chats = null!;
@@ -104,7 +103,7 @@ public sealed class PacketManager : Singleton<PacketManager>
         if (_netClient is null || _netPacketProcessor is null || _networkManager?.ServerPeer is not { } server)
             return;
         _netPacketProcessor.Write(_writer, message);
-        server.Send(_writer, ConnectionParameters.Delivery);
+        server.Send(_writer.Data, 0, _writer.Length, ConnectionParameters.Delivery);
         _netClient.TriggerUpdate();
     }
 

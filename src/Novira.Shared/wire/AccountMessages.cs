@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Novira.Shared.Network;
 
 namespace Novira.Shared.Models;
@@ -11,9 +10,9 @@ public class AuthenticateMessage : INetMessage
     /// <summary>The device's push-notification subscription id; may be empty.</summary>
     public string PushPlayerId { get; set; } = "";
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(UserId);
+        writer.WriteInt32(UserId);
         writer.WriteString(Token);
         writer.WriteString(PushPlayerId);
     }
@@ -30,7 +29,7 @@ public class AuthenticateAnswerMessage : INetMessage
 {
     public bool Succeeded { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.WriteBool(Succeeded);
+    public void Serialize(PayloadWriter writer) => writer.WriteBool(Succeeded);
 
     public void Deserialize(ref PayloadReader reader) => Succeeded = reader.ReadBool();
 }
@@ -40,7 +39,7 @@ public class GetSelfInformationMessage : INetMessage
 {
     public bool Useless { get; set; } = true;
 
-    public void Serialize(NetDataWriter writer) => writer.WriteBool(Useless);
+    public void Serialize(PayloadWriter writer) => writer.WriteBool(Useless);
 
     public void Deserialize(ref PayloadReader reader) => Useless = reader.ReadBool();
 }
@@ -51,7 +50,7 @@ public class GetSelfInformationAnswerMessage : INetMessage
     public SelfInformation Information { get; set; }
     public GameInformation[] GamesInformations { get; set; } = [];
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
         Information.Serialize(writer);
@@ -71,7 +70,7 @@ public class SuspendedMessage : INetMessage
     /// <summary>Unix seconds.</summary>
     public long SuspendedUntil { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.Put(SuspendedUntil);
+    public void Serialize(PayloadWriter writer) => writer.WriteInt64(SuspendedUntil);
 
     public void Deserialize(ref PayloadReader reader) => SuspendedUntil = reader.ReadInt64();
 }

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Misc;
 using Novira.Shared.Network;
 
@@ -9,9 +8,9 @@ public class SendChatMessage : INetMessage
     public int ToUserId { get; set; }
     public string Message { get; set; } = "";
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(ToUserId);
+        writer.WriteInt32(ToUserId);
         writer.WriteString(Message);
     }
 
@@ -29,10 +28,10 @@ public class SendChatAnswerMessage : INetMessage
     public int OpponentId { get; set; }
     public NetworkChat Chat { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
-        writer.Put(OpponentId);
+        writer.WriteInt32(OpponentId);
         Chat.Serialize(writer);
     }
 
@@ -49,7 +48,7 @@ public class ChatMessageReceivedMessage : INetMessage
 {
     public NetworkChat Chat { get; set; }
 
-    public void Serialize(NetDataWriter writer) => Chat.Serialize(writer);
+    public void Serialize(PayloadWriter writer) => Chat.Serialize(writer);
 
     public void Deserialize(ref PayloadReader reader) => Chat = reader.ReadRecord<NetworkChat>();
 }
@@ -60,9 +59,9 @@ public class GetChatsMessage : INetMessage
     /// <summary>True when the chat screen asks, false for a background fetch.</summary>
     public bool OpenChat { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(OpponentId);
+        writer.WriteInt32(OpponentId);
         writer.WriteBool(OpenChat);
     }
 
@@ -85,9 +84,9 @@ public class GetChatsAnswerMessage : INetMessage
     public bool PlayerTwoBlocked { get; set; }
     public NetworkChat[] Chats { get; set; } = [];
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(OpponentId);
+        writer.WriteInt32(OpponentId);
         writer.WriteBool(OpenChat);
         writer.WriteBool(PlayerOneBlocked);
         writer.WriteBool(PlayerTwoBlocked);
@@ -109,10 +108,10 @@ public class SetOpponentBlockStateMessage : INetMessage
     public int OpponentId { get; set; }
     public BlockState BlockState { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(OpponentId);
-        writer.Put((byte)BlockState);
+        writer.WriteInt32(OpponentId);
+        writer.WriteByte((byte)BlockState);
     }
 
     public void Deserialize(ref PayloadReader reader)
@@ -126,7 +125,7 @@ public class SetOpponentBlockStateAnswerMessage : INetMessage
 {
     public bool Succeeded { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.WriteBool(Succeeded);
+    public void Serialize(PayloadWriter writer) => writer.WriteBool(Succeeded);
 
     public void Deserialize(ref PayloadReader reader) => Succeeded = reader.ReadBool();
 }
@@ -137,10 +136,10 @@ public class BlockStateChangedMessage : INetMessage
     public int OpponentId { get; set; }
     public BlockState BlockState { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(OpponentId);
-        writer.Put((byte)BlockState);
+        writer.WriteInt32(OpponentId);
+        writer.WriteByte((byte)BlockState);
     }
 
     public void Deserialize(ref PayloadReader reader)

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 
 namespace Novira.Shared.Network;
 
@@ -25,19 +24,19 @@ public struct GameInformation : INetRecord<GameInformation>
     // Six int32 (three of them string counts), three bools and two int64.
     public static int MinWireSize => 6 * 4 + 3 + 2 * 8;
 
-    public readonly void Serialize(NetDataWriter writer)
+    public readonly void Serialize(PayloadWriter writer)
     {
-        writer.Put(GameId);
-        writer.Put(ParticipantOne);
-        writer.Put(ParticipantTwo);
+        writer.WriteInt32(GameId);
+        writer.WriteInt32(ParticipantOne);
+        writer.WriteInt32(ParticipantTwo);
         writer.WriteString(ParticipantOneNickname);
         writer.WriteString(ParticipantTwoNickname);
         writer.WriteString(Data);
         writer.WriteBool(ParticipantOneChatEnabled);
         writer.WriteBool(ParticipantTwoChatEnabled);
         writer.WriteBool(IsCompleted);
-        writer.Put(StartTime);
-        writer.Put(EndTime);
+        writer.WriteInt64(StartTime);
+        writer.WriteInt64(EndTime);
     }
 
     public void Deserialize(ref PayloadReader reader)

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 
 namespace Novira.Shared.Network;
 
@@ -8,7 +7,7 @@ public interface INetRecord<TSelf> where TSelf : struct, INetRecord<TSelf>
     /// <summary>The bytes of the fixed-size fields: the least a record can take on the wire.</summary>
     static abstract int MinWireSize { get; }
 
-    void Serialize(NetDataWriter writer);
+    void Serialize(PayloadWriter writer);
 
     void Deserialize(ref PayloadReader reader);
 }

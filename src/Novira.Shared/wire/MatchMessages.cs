@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Misc;
 using Novira.Shared.Network;
 
@@ -9,7 +8,7 @@ public class FindGameMessage : INetMessage
 {
     public bool Useless { get; set; } = true;
 
-    public void Serialize(NetDataWriter writer) => writer.WriteBool(Useless);
+    public void Serialize(PayloadWriter writer) => writer.WriteBool(Useless);
 
     public void Deserialize(ref PayloadReader reader) => Useless = reader.ReadBool();
 }
@@ -27,10 +26,10 @@ public class FindGameAnswerMessage : INetMessage
     public short Result { get; set; }
     public GameInformation GameInformation { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
-        writer.Put(Result);
+        writer.WriteInt16(Result);
         GameInformation.Serialize(writer);
     }
 
@@ -48,10 +47,10 @@ public class PickTurnTypeMessage : INetMessage
     public int GameId { get; set; }
     public short Id { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(GameId);
-        writer.Put(Id);
+        writer.WriteInt32(GameId);
+        writer.WriteInt16(Id);
     }
 
     public void Deserialize(ref PayloadReader reader)
@@ -66,7 +65,7 @@ public class PickTurnTypeAnswerMessage : INetMessage
     public bool Succeeded { get; set; }
     public GameInformation GameInformation { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
         GameInformation.Serialize(writer);
@@ -83,7 +82,7 @@ public class StartTurnMessage : INetMessage
 {
     public int GameId { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.Put(GameId);
+    public void Serialize(PayloadWriter writer) => writer.WriteInt32(GameId);
 
     public void Deserialize(ref PayloadReader reader) => GameId = reader.ReadInt32();
 }
@@ -92,7 +91,7 @@ public class StartTurnAnswerMessage : INetMessage
 {
     public bool Succeeded { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.WriteBool(Succeeded);
+    public void Serialize(PayloadWriter writer) => writer.WriteBool(Succeeded);
 
     public void Deserialize(ref PayloadReader reader) => Succeeded = reader.ReadBool();
 }
@@ -103,9 +102,9 @@ public class PlayTurnMessage : INetMessage
     public int GameId { get; set; }
     public short[] Indexes { get; set; } = [];
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(GameId);
+        writer.WriteInt32(GameId);
         writer.WriteInt16Array(Indexes);
     }
 
@@ -121,7 +120,7 @@ public class PlayTurnAnswerMessage : INetMessage
     public bool Succeeded { get; set; }
     public GameInformation GameInformation { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
         GameInformation.Serialize(writer);
@@ -143,10 +142,10 @@ public class GetGameMessage : INetMessage
     /// <summary>Echoed by the answer: 1 when an ongoing match is opened, 3 for a completed one.</summary>
     public byte RequestId { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(GameId);
-        writer.Put(RequestId);
+        writer.WriteInt32(GameId);
+        writer.WriteByte(RequestId);
     }
 
     public void Deserialize(ref PayloadReader reader)
@@ -162,10 +161,10 @@ public class GetGameAnswerMessage : INetMessage
     public byte RequestId { get; set; }
     public GameInformation GameInformation { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
-        writer.Put(RequestId);
+        writer.WriteByte(RequestId);
         GameInformation.Serialize(writer);
     }
 
@@ -183,10 +182,10 @@ public class UsePowerupMessage : INetMessage
     public int GameId { get; set; }
     public PowerupType PowerupType { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
-        writer.Put(GameId);
-        writer.Put((byte)PowerupType);
+        writer.WriteInt32(GameId);
+        writer.WriteByte((byte)PowerupType);
     }
 
     public void Deserialize(ref PayloadReader reader)
@@ -201,10 +200,10 @@ public class UsePowerupAnswerMessage : INetMessage
     public bool Succeeded { get; set; }
     public PowerupType PowerupType { get; set; }
 
-    public void Serialize(NetDataWriter writer)
+    public void Serialize(PayloadWriter writer)
     {
         writer.WriteBool(Succeeded);
-        writer.Put((byte)PowerupType);
+        writer.WriteByte((byte)PowerupType);
     }
 
     public void Deserialize(ref PayloadReader reader)

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 
 namespace Novira.Shared.Network;
 
@@ -17,11 +16,11 @@ public struct NetworkChat : INetRecord<NetworkChat>
 
     public static int MinWireSize => 4 + 4 + 8 + 1;
 
-    public readonly void Serialize(NetDataWriter writer)
+    public readonly void Serialize(PayloadWriter writer)
     {
-        writer.Put(UserId);
+        writer.WriteInt32(UserId);
         writer.WriteString(Message);
-        writer.Put(Time.ToUnixTimeSeconds());
+        writer.WriteInt64(Time.ToUnixTimeSeconds());
         writer.WriteBool(SentWhenBlocked);
     }
 

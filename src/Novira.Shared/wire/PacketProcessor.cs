@@ -24,7 +24,7 @@ public sealed class PacketProcessor
     private const int TypeCodeSize = sizeof(ulong);
 
     private readonly Dictionary<ulong, Subscription> _subscriptions = new();
-    private readonly NetDataWriter _writer = new();
+    private readonly PayloadWriter _writer = new();
 
     /// <summary>A handler threw; the payload's remaining messages are still delivered.</summary>
     public event Action<Exception>? HandlerFailed;
@@ -33,16 +33,14 @@ public sealed class PacketProcessor
     public byte[] Write<T>(T message) where T : class, INetMessage
     {
         Write(_writer, message);
-        var payload = GC.AllocateUninitializedArray<byte>(_writer.Length);
-        _writer.AsReadOnlySpan().CopyTo(payload);
-        return payload;
+        return _writer.ToArray();
     }
 
     /// <summary>Resets <paramref name="writer"/> and encodes one message into it, ready to send.</summary>
-    public void Write<T>(NetDataWriter writer, T message) where T : class, INetMessage
+    public void Write<T>(PayloadWriter writer, T message) where T : class, INetMessage
     {
         writer.Reset();
-        writer.Put(MessageTypeCode.OfMessage(message));
+        writer.WriteUInt64(MessageTypeCode.OfMessage(message));
         message.Serialize(writer);
     }
 

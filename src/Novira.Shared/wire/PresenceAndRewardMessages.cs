@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 using Misc;
 using Novira.Shared.Network;
 
@@ -9,7 +8,7 @@ public class ConnectionsStatusUpdatedMessage : INetMessage
 {
     public int[] ConnectedPlayerIds { get; set; } = [];
 
-    public void Serialize(NetDataWriter writer) => writer.WriteInt32Array(ConnectedPlayerIds);
+    public void Serialize(PayloadWriter writer) => writer.WriteInt32Array(ConnectedPlayerIds);
 
     public void Deserialize(ref PayloadReader reader) => ConnectedPlayerIds = reader.ReadInt32Array();
 }
@@ -18,7 +17,7 @@ public class CollectDailyRewardMessage : INetMessage
 {
     public DailyRewardType RewardType { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.Put((byte)RewardType);
+    public void Serialize(PayloadWriter writer) => writer.WriteByte((byte)RewardType);
 
     public void Deserialize(ref PayloadReader reader) => RewardType = (DailyRewardType)reader.ReadByte();
 }
@@ -27,7 +26,7 @@ public class CollectDailyRewardAnswerMessage : INetMessage
 {
     public bool Succeeded { get; set; }
 
-    public void Serialize(NetDataWriter writer) => writer.WriteBool(Succeeded);
+    public void Serialize(PayloadWriter writer) => writer.WriteBool(Succeeded);
 
     public void Deserialize(ref PayloadReader reader) => Succeeded = reader.ReadBool();
 }

@@ -1,4 +1,3 @@
-using LiteNetLib.Utils;
 
 namespace Novira.Shared.Network;
 
@@ -31,24 +30,24 @@ public struct SelfInformation : INetRecord<SelfInformation>
     // Ten int32 (three of them string counts), four int64 and two bytes.
     public static int MinWireSize => 10 * 4 + 4 * 8 + 2;
 
-    public readonly void Serialize(NetDataWriter writer)
+    public readonly void Serialize(PayloadWriter writer)
     {
-        writer.Put(PlayerId);
+        writer.WriteInt32(PlayerId);
         writer.WriteString(Username);
         writer.WriteString(Nickname);
         writer.WriteString(DailyRewardsData);
-        writer.Put(Coins);
-        writer.Put(Cups);
-        writer.Put(SuspendedUntil);
-        writer.Put(UnlimitedGameUntil);
-        writer.Put(UnlimitedChatUntil);
-        writer.Put(LastVideoTime);
-        writer.Put(Streak);
-        writer.Put(LeaguePrizePlace);
-        writer.Put(LeagueIndex);
-        writer.Put(TotalWonGames);
-        writer.Put(TotalLostGames);
-        writer.Put(TotalEqualGames);
+        writer.WriteInt32(Coins);
+        writer.WriteInt32(Cups);
+        writer.WriteInt64(SuspendedUntil);
+        writer.WriteInt64(UnlimitedGameUntil);
+        writer.WriteInt64(UnlimitedChatUntil);
+        writer.WriteInt64(LastVideoTime);
+        writer.WriteByte(Streak);
+        writer.WriteByte(LeaguePrizePlace);
+        writer.WriteInt32(LeagueIndex);
+        writer.WriteInt32(TotalWonGames);
+        writer.WriteInt32(TotalLostGames);
+        writer.WriteInt32(TotalEqualGames);
     }
 
     public void Deserialize(ref PayloadReader reader)

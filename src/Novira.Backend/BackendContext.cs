@@ -5,14 +5,6 @@ using Novira.Backend.Time;
 
 namespace Novira.Backend;
 
-/// <summary>A part of the back end that runs beside the web API on the same storage (the game server is one).</summary>
-public interface IBackendService
-{
-    Task StartAsync(CancellationToken cancellationToken);
-
-    Task StopAsync(CancellationToken cancellationToken);
-}
-
 /// <summary>Everything a service needs from the running back end.</summary>
 public sealed class BackendContext
 {
