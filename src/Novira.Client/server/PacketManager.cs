@@ -30,7 +30,6 @@ public sealed class PacketManager : Singleton<PacketManager>
     {
         _game = Require<GameManager>();
         _audio = Require<AudioManager>();
-        _chats = Require<ChatsManager>();
     }
 
     public void Initialize(NetworkManager networkManager, NetManager netClient, PacketProcessor netPacketProcessor)
@@ -38,6 +37,8 @@ public sealed class PacketManager : Singleton<PacketManager>
         _networkManager = networkManager;
         _netClient = netClient;
         _netPacketProcessor = netPacketProcessor;
+        // The chat store is made after the connection (it sends through this manager), so it is found here.
+        _chats = Require<ChatsManager>();
         RegisterPackets(netPacketProcessor);
     }
 

@@ -13,9 +13,9 @@ internal static class ServerNodes
     public static void AddTo(Node managers)
     {
         new Node("WebRequestManager", managers).AddComponent<WebRequestManager>();
-        new Node("ChatsManager", managers).AddComponent<ChatsManager>();
         var network = new Node("NetworkManager", managers);
         network.AddComponent<PacketManager>();
         network.AddComponent(new NetworkManager { Enabled = false });
+        new Node("ChatsManager", managers).AddComponent<ChatsManager>();
     }
 }

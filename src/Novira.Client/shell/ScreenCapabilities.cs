@@ -85,3 +85,19 @@ public interface IScreenViews
 {
     Novira.Engine.Node ViewOf(GameState state);
 }
+
+/// <summary>Shows unread chat badges; told when an opponent's conversation changed.</summary>
+public interface IChatBadgeScreen
+{
+    void RefreshChats(int opponentId);
+}
+
+/// <summary>Shows one conversation; the chat store hands it the lines of the opponent shown.</summary>
+public interface IConversationScreen
+{
+    void FillWithData(GetChatsAnswerMessage args);
+
+    int GetOpponentId();
+
+    void OnNewMessageReceived(NetworkChat chat);
+}
