@@ -270,15 +270,18 @@ public sealed class PacketRoutingTests : IDisposable
     public void ChatAnswersGoToTheChatStore()
     {
         var line = new NetworkChat { UserId = 3, Message = "سلام", Time = DateTimeOffset.UnixEpoch };
+        var counters = Menus.ChatCounters.Of(_client.Host);
+        int Total() => counters.GetInt(Menus.ChatCounters.TotalKey(3));
+
         Deliver(new SendChatAnswerMessage { Succeeded = false, OpponentId = 3, Chat = line }, "[CLIENT] \"SendChat\" answer (False) received.");
+        Assert.Equal(0, Total());
         Deliver(new SendChatAnswerMessage { Succeeded = true, OpponentId = 3, Chat = line }, "[CLIENT] \"SendChat\" answer (True) received.");
+        Assert.Equal(1, Total());
         Deliver(new ChatMessageReceivedMessage { Chat = line }, "[CLIENT] \"ChatMessage\" received.");
+        Assert.Equal(2, Total());
 
-        Assert.Equal(1, _client.Count("ChatsManager.OnSendChatSucceeded(3)"));
-        Assert.Equal(1, _client.Count("ChatsManager.OnNewMessageReceived(from 3)"));
-
-        Deliver(new GetChatsAnswerMessage { OpponentId = 3, Chats = [line, line] }, "[CLIENT] \"GetChats\" answer received.");
-        Assert.Equal(1, _client.Count("ChatsManager.OnPlayerChatsReceived(3, 2 lines)"));
+        Deliver(new GetChatsAnswerMessage { OpponentId = 3, Chats = [line] }, "[CLIENT] \"GetChats\" answer received.");
+        Assert.Equal(1, Total());
     }
 
     [Fact]
