@@ -26,7 +26,10 @@ public sealed class FrameBenchCommand : IBenchCommand
         var dataFolder = Directory.CreateTempSubdirectory("novira-bench-").FullName;
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { DataFolder = dataFolder, LogToConsole = false, EnableAudio = false, Title = "Novira frame bench" });
+            using var host = new WindowHost(new WindowHostOptions
+            {
+                DataFolder = dataFolder, LogToConsole = false, EnableAudio = false, Title = "Frame bench", Fonts = Client.GameIdentity.FindFonts(),
+            });
             // The measurement needs every frame it can get; the game itself runs at 60.
             host.TargetFrameRate = screenshot is null ? 0 : 60;
             var screen = BusyScreen.Build(host);

@@ -54,7 +54,7 @@ public sealed class RoundTripCommand : IBenchCommand
 
     private static bool Measure(string server, int port, (int Id, string Token)? credentials, int samples)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { App = new AppInfo(BackendSettings.ClientVersion, AppInfo.DefaultPackageIdentifier) });
+        using var host = new HeadlessHost(new HeadlessHostOptions { App = Client.GameIdentity.App(BackendSettings.ClientVersion) });
         var game = GameScene.Build(host, new ClientSettings { ServerAddress = "127.0.0.1", ServerPort = port });
         if (credentials is { } signIn)
         {

@@ -24,7 +24,7 @@ public class TextBench
     [GlobalSetup]
     public void Setup()
     {
-        _renderer = new TextRenderer(TextRenderer.FindFontDirectory());
+        _renderer = new TextRenderer(Client.GameIdentity.FindFonts());
         _renderer.Rasterize(Text, Style);
     }
 

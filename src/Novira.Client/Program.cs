@@ -26,7 +26,7 @@ public static class Program
             return 0;
         }
 
-        var dataFolder = DataFolder.Resolve(line.DataDirectory);
+        var dataFolder = GameIdentity.ResolveDataFolder(line.DataDirectory);
         CrashLog.Install(dataFolder);
 
         // Settings before the window: a bad override should not flash a window open.
@@ -44,10 +44,10 @@ public static class Program
 
         try
         {
-            using var host = new WindowHost(new WindowHostOptions { DataFolder = dataFolder });
+            using var host = new WindowHost(GameIdentity.WindowOptions(dataFolder));
             foreach (var note in settingsNotes)
                 host.Log.Warning(note);
-            host.Log.Info($"Novira {host.App.Version}, data in {dataFolder}.");
+            host.Log.Info($"{host.App.Name} {host.App.Version}, data in {dataFolder}.");
 
             using var backend = EmbeddedBackend.Start(settings, dataFolder, host.Log, host.Quit);
             GameScene.Build(host, settings);

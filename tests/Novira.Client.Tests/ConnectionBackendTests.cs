@@ -21,7 +21,7 @@ internal sealed class HeadlessClient : IDisposable
 
     public HeadlessClient(string serverAddress, int serverPort, string? webApi, string connectionKey = ConnectionParameters.DefaultConnectionKey)
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { App = new AppInfo(BackendSettings.ClientVersion, AppInfo.DefaultPackageIdentifier) });
+        Host = new HeadlessHost(new HeadlessHostOptions { App = GameIdentity.App(BackendSettings.ClientVersion) });
         WebRequestManager.BaseAddress = webApi is null ? null : new Uri(webApi);
         Settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort, ConnectionKey = connectionKey };
         Game = GameScene.Build(Host, Settings);

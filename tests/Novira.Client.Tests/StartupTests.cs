@@ -25,7 +25,7 @@ internal sealed class GameClient : IDisposable
         Host = new HeadlessHost(new HeadlessHostOptions
         {
             DataFolder = dataFolder,
-            App = new AppInfo(version, AppInfo.DefaultPackageIdentifier),
+            App = GameIdentity.App(version),
         });
         WebRequestManager.BaseAddress = new Uri(webAddress);
         var settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort };

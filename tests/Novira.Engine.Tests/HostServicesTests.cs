@@ -97,14 +97,14 @@ public sealed class HostServicesTests
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var expected = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? Path.Combine(xdg, "novira")
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "novira");
+            ? Path.Combine(xdg, "some-app")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "some-app");
 
-        Assert.Equal(expected, DataFolder.DefaultPath());
+        Assert.Equal(expected, DataFolder.DefaultPath("some-app"));
         var custom = Path.Combine(Path.GetTempPath(), "novira-override-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(custom, DataFolder.Resolve(custom));
+            Assert.Equal(custom, DataFolder.Resolve("some-app", custom));
             Assert.True(Directory.Exists(custom));
         }
         finally
@@ -131,6 +131,32 @@ public sealed class HostServicesTests
             var newest = string.Concat(files.Where(f => f != "novira.2.log").Select(f => File.ReadAllText(Path.Combine(folder, f))));
             Assert.Contains("line 39", newest);
             Assert.DoesNotContain("line 00", newest);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_app_names_the_log_file_and_its_identity_comes_from_the_options()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-options-").FullName;
+        try
+        {
+            using (var host = new HeadlessHost(new HeadlessHostOptions
+            {
+                DataFolder = folder,
+                LogToFile = true,
+                LogFileName = "some-game.log",
+                App = new AppInfo("Some Game", "2.3.4", "org.example.somegame"),
+            }))
+            {
+                host.Log.Info("hello from the game");
+                Assert.Equal(new AppInfo("Some Game", "2.3.4", "org.example.somegame"), host.App);
+            }
+
+            Assert.Contains("hello from the game", File.ReadAllText(Path.Combine(folder, "logs", "some-game.log")));
         }
         finally
         {

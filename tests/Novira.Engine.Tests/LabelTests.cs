@@ -58,7 +58,7 @@ public sealed class LabelTests : IDisposable
     [Fact]
     public void Texts_drawn_after_the_atlas_was_cleared_mid_frame_come_from_the_new_atlas()
     {
-        using var small = new TextRenderer(TextKit.FontDirectory, pageSize: 256, maxPages: 1, cacheCapacity: 64);
+        using var small = new TextRenderer(TextKit.Fonts, pageSize: 256, maxPages: 1, cacheCapacity: 64);
         using var host = new HeadlessHost(new HeadlessHostOptions { TextRenderer = small });
         var screen = host.Scene.CreateNode("screen");
         var labels = Enumerable.Range(0, Count).Select(i => new Node("row" + i, screen)

@@ -9,7 +9,7 @@ public sealed class TextAtlasTests
     [Fact]
     public void Sprites_hold_white_premultiplied_glyphs_inside_their_own_rectangle()
     {
-        using var renderer = new TextRenderer(TextKit.FontDirectory, 512, 1, 64);
+        using var renderer = new TextRenderer(TextKit.Fonts, 512, 1, 64);
         var first = renderer.Rasterize("سلام دنیا", Body);
         var second = renderer.Rasterize("5 دقیقه پیش", Body);
         var page = renderer.Atlas.Pages[first.Page];
@@ -40,7 +40,7 @@ public sealed class TextAtlasTests
     [Fact]
     public void Rasterising_marks_the_page_dirty_and_a_cached_sprite_does_not()
     {
-        using var renderer = new TextRenderer(TextKit.FontDirectory, 512, 1, 64);
+        using var renderer = new TextRenderer(TextKit.Fonts, 512, 1, 64);
         var sprite = renderer.Rasterize("سلام", Body);
         var page = renderer.Atlas.Pages[sprite.Page];
 
@@ -58,7 +58,7 @@ public sealed class TextAtlasTests
     [Fact]
     public void A_full_atlas_is_cleared_and_its_generation_bumps()
     {
-        using var renderer = new TextRenderer(TextKit.FontDirectory, 256, 2, 1024);
+        using var renderer = new TextRenderer(TextKit.Fonts, 256, 2, 1024);
         var live = new List<TextSprite>();
         TextSprite? staleOne = null;
         for (var n = 0; n < 400 && staleOne is null; n++)
@@ -89,7 +89,7 @@ public sealed class TextAtlasTests
     [Fact]
     public void A_text_wider_than_a_page_is_clipped_not_refused()
     {
-        using var renderer = new TextRenderer(TextKit.FontDirectory, 256, 1, 16);
+        using var renderer = new TextRenderer(TextKit.Fonts, 256, 1, 16);
         var sprite = renderer.Rasterize(string.Concat(Enumerable.Repeat("خیلی طولانی ", 20)), Body);
 
         Assert.True(sprite.X + sprite.Width <= 256);

@@ -42,7 +42,7 @@ public sealed class TextCacheTests
     [Fact]
     public void The_least_recently_used_text_is_forgotten_first()
     {
-        using var renderer = new TextRenderer(TextKit.FontDirectory, 512, 1, cacheCapacity: 2);
+        using var renderer = new TextRenderer(TextKit.Fonts, 512, 1, cacheCapacity: 2);
         renderer.Layout("یک", Body);
         renderer.Layout("دو", Body);
         renderer.Layout("یک", Body);

@@ -9,7 +9,13 @@ internal static class TextKit
 {
     public static string FontDirectory { get; } = Locate();
 
-    public static TextRenderer Renderer() => new(FontDirectory);
+    /// <summary>The repository's fonts, as the game hands them to the engine.</summary>
+    public static FontSet Fonts { get; } = new(
+        Path.Combine(FontDirectory, "Vazirmatn-Regular.ttf"),
+        Path.Combine(FontDirectory, "Vazirmatn-Medium.ttf"),
+        Path.Combine(FontDirectory, "Vazirmatn-Bold.ttf"));
+
+    public static TextRenderer Renderer() => new(Fonts);
 
     /// <summary>Leftmost and rightmost glyph origin of the glyphs shaped from text[start..start+length).</summary>
     public static (float Min, float Max) Span(TextLayout layout, int start, int length)

@@ -1,30 +1,30 @@
 namespace Novira.Engine;
 
-/// <summary>Finds the per-user folder where the game keeps preferences, caches and logs.</summary>
+/// <summary>Finds the per-user folder where the app keeps preferences, caches and logs.</summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "novira";
-
     /// <summary>
-    /// The override when one is given, else <c>$XDG_DATA_HOME/novira</c>, else <c>~/.local/share/novira</c>.
-    /// The folder is created (private to the user on Unix) when missing.
+    /// The override when one is given, else <c>$XDG_DATA_HOME/NAME</c>, else <c>~/.local/share/NAME</c>, where
+    /// NAME is the app's folder name. The folder is created (private to the user on Unix) when missing.
     /// </summary>
-    public static string Resolve(string? overridePath = null)
+    public static string Resolve(string appFolderName, string? overridePath = null)
     {
-        var path = Path.GetFullPath(overridePath ?? DefaultPath());
+        var path = Path.GetFullPath(overridePath ?? DefaultPath(appFolderName));
         Create(path);
         return path;
     }
 
-    public static string DefaultPath()
+    public static string DefaultPath(string appFolderName)
     {
+        if (appFolderName.Length == 0 || appFolderName.IndexOfAny(['/', '\\']) >= 0 || appFolderName is "." or "..")
+            throw new ArgumentException($"'{appFolderName}' is not a plain folder name.", nameof(appFolderName));
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, AppFolderName);
+            return Path.Combine(xdg, appFolderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home))
             home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        return Path.Combine(home, ".local", "share", appFolderName);
     }
 
     private static void Create(string path)

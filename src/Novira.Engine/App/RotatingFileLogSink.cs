@@ -5,7 +5,7 @@ namespace Novira.Engine;
 
 /// <summary>
 /// Appends lines to a log file in the data folder and starts a new file when it grows past
-/// <see cref="MaxBytes"/>, keeping <see cref="KeptFiles"/> older ones ("novira.1.log" is the newest of them).
+/// <see cref="MaxBytes"/>, keeping <see cref="KeptFiles"/> older ones ("app.1.log" is the newest of them for "app.log").
 /// </summary>
 public sealed class RotatingFileLogSink : ILogSink, IDisposable
 {

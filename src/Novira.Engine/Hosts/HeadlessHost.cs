@@ -42,7 +42,7 @@ public sealed class HeadlessHost : Host
 
     private HeadlessHost(HeadlessHostOptions options, string? ownedFolder)
         : base(options, time => new ManualWallClock(time, options.UtcNow, options.TimeZone), ownedFolder,
-            options.App ?? new AppInfo("1.0.0", AppInfo.DefaultPackageIdentifier))
+            options.App ?? new AppInfo("Headless", "1.0.0", "headless.app"))
     {
         _ownedDataFolder = ownedFolder;
         _clock = (ManualWallClock)Clock;
@@ -214,7 +214,7 @@ public sealed class HeadlessHost : Host
     }
 
     private static string? TempFolderUnless(HeadlessHostOptions? options) =>
-        options?.DataFolder is null ? Path.Combine(Path.GetTempPath(), "novira-headless-" + Guid.NewGuid().ToString("N")) : null;
+        options?.DataFolder is null ? Path.Combine(Path.GetTempPath(), "headless-host-" + Guid.NewGuid().ToString("N")) : null;
 
     private readonly record struct InputItem(int Kind, PointerPhase Phase, Vector2 Position, Key Key, bool Down, string? Text, float Amount)
     {

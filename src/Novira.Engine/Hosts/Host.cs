@@ -6,16 +6,22 @@ namespace Novira.Engine;
 /// <summary>Settings shared by both hosts.</summary>
 public class HostOptions
 {
-    /// <summary>Per-user data folder; null = the standard one (see <see cref="Engine.DataFolder"/>).</summary>
+    /// <summary>Per-user data folder; null = the standard one named <see cref="DataFolderName"/> (see <see cref="Engine.DataFolder"/>).</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>Version and package identifier; null = from the entry assembly.</summary>
+    /// <summary>Name of the standard per-user data folder; null = the app's package identifier.</summary>
+    public string? DataFolderName { get; init; }
+
+    /// <summary>The app's name, version and package identifier; null = named after the entry assembly.</summary>
     public AppInfo? App { get; init; }
+
+    /// <summary>Name of the log file in the data folder's "logs" folder.</summary>
+    public string LogFileName { get; init; } = "app.log";
 
     /// <summary>Also write the log to standard output.</summary>
     public bool LogToConsole { get; init; } = true;
 
-    /// <summary>Also write the log to "logs/novira.log" in the data folder.</summary>
+    /// <summary>Also write the log to <see cref="LogFileName"/> in the data folder's "logs" folder.</summary>
     public bool LogToFile { get; init; } = true;
 
     /// <summary>Where market links go on a desktop; {0} is the package identifier.</summary>
@@ -50,16 +56,16 @@ public abstract class Host : IDisposable
         Log = new Log();
         if (options.LogToConsole)
             Log.AddSink(new ConsoleLogSink());
-        DataFolder = Engine.DataFolder.Resolve(dataFolder ?? options.DataFolder);
+        App = app ?? options.App ?? AppInfo.Unnamed();
+        DataFolder = Engine.DataFolder.Resolve(options.DataFolderName ?? App.PackageIdentifier, dataFolder ?? options.DataFolder);
         if (options.LogToFile)
         {
-            _fileSink = new RotatingFileLogSink(Path.Combine(DataFolder, "logs", "novira.log"));
+            _fileSink = new RotatingFileLogSink(Path.Combine(DataFolder, "logs", options.LogFileName));
             Log.AddSink(_fileSink);
         }
         Time = new Time();
         Clock = clock?.Invoke(Time) ?? new SystemWallClock();
         Input = new Input();
-        App = app ?? options.App ?? AppInfo.FromEntryAssembly();
         Scene = new Scene(this, options.CanvasSize);
         _current = this;
     }

@@ -11,7 +11,6 @@ namespace Novira.Engine.Text;
 public sealed class TextRenderer : IDisposable
 {
     private const int DefaultCacheCapacity = 4096;
-    private const string RegularFontFile = "Vazirmatn-Regular.ttf";
 
     private readonly TextShaper _shaper;
     private readonly LruCache<(string, TextStyle), TextLayout> _layouts;
@@ -20,14 +19,14 @@ public sealed class TextRenderer : IDisposable
     private readonly Dictionary<(FontWeight, float), SKFont> _fonts = [];
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
 
-    public TextRenderer(string fontDirectory)
-        : this(fontDirectory, 2048, 4, DefaultCacheCapacity)
+    public TextRenderer(FontSet fonts)
+        : this(fonts, 2048, 4, DefaultCacheCapacity)
     {
     }
 
-    internal TextRenderer(string fontDirectory, int pageSize, int maxPages, int cacheCapacity)
+    internal TextRenderer(FontSet fonts, int pageSize, int maxPages, int cacheCapacity)
     {
-        _shaper = new TextShaper(fontDirectory);
+        _shaper = new TextShaper(fonts);
         _layouts = new LruCache<(string, TextStyle), TextLayout>(cacheCapacity);
         _sprites = new LruCache<(string, TextStyle), TextSprite>(cacheCapacity);
         Atlas = new TextAtlas(pageSize, pageSize, maxPages);
@@ -97,22 +96,6 @@ public sealed class TextRenderer : IDisposable
         canvas.Clear(SKColors.Transparent);
         DrawRuns(canvas, layout);
         return bitmap;
-    }
-
-    /// <summary>assets/fonts next to the executable, else the first one found walking up from it or from the working directory.</summary>
-    public static string FindFontDirectory()
-    {
-        foreach (var origin in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(origin); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets", "fonts");
-                if (File.Exists(Path.Combine(candidate, RegularFontFile)))
-                    return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"No assets/fonts folder with {RegularFontFile} was found.");
     }
 
     public void Dispose()

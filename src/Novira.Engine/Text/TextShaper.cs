@@ -26,14 +26,14 @@ internal sealed class TextShaper : IDisposable
     private readonly FontFace[] _faces;
     private readonly HbBuffer _buffer = new();
 
-    public TextShaper(string fontDirectory)
+    public TextShaper(FontSet fonts)
     {
         _ = IcuReady.Value;
         _faces =
         [
-            new FontFace(Path.Combine(fontDirectory, "Vazirmatn-Regular.ttf")),
-            new FontFace(Path.Combine(fontDirectory, "Vazirmatn-Medium.ttf")),
-            new FontFace(Path.Combine(fontDirectory, "Vazirmatn-Bold.ttf")),
+            new FontFace(fonts.File(FontWeight.Regular)),
+            new FontFace(fonts.File(FontWeight.Medium)),
+            new FontFace(fonts.File(FontWeight.Bold)),
         ];
     }
 

@@ -3,15 +3,13 @@ using System.Diagnostics;
 namespace Novira.Engine.Window;
 
 /// <summary>
-/// Opt-in frame diagnostics (NOVIRA_FRAME_STATS=1): every few seconds logs the median time the engine spent
+/// Opt-in frame diagnostics (<see cref="WindowHostOptions.FrameStats"/>): every few seconds logs the median time the engine spent
 /// on a frame, the median whole frame (with presenting and the frame-rate wait) and the bytes allocated per
 /// frame on the main thread. Samples go into fixed arrays, so measuring adds no allocation of its own
 /// except the log line.
 /// </summary>
 internal sealed class FrameStats
 {
-    public const string EnvironmentVariable = "NOVIRA_FRAME_STATS";
-
     private const int Capacity = 1024;
     private static readonly double TicksToMs = 1000.0 / Stopwatch.Frequency;
 
@@ -30,10 +28,6 @@ internal sealed class FrameStats
         _periodSeconds = periodSeconds;
         Restart(Stopwatch.GetTimestamp());
     }
-
-    /// <summary>A stats collector when the environment asks for one, else null.</summary>
-    public static FrameStats? FromEnvironment(Log log) =>
-        Environment.GetEnvironmentVariable(EnvironmentVariable) is "1" or "true" ? new FrameStats(log) : null;
 
     public void AddFrame(long engineTicks)
     {

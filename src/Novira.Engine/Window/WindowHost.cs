@@ -13,11 +13,16 @@ public sealed class WindowHostOptions : HostOptions
     /// <summary>Window size in screen pixels (portrait by default).</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Novira";
+    /// <summary>Window title; null = the app's name.</summary>
+    public string? Title { get; init; }
+
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Folder with the Vazirmatn fonts; null = found next to the program or up from it.</summary>
-    public string? FontDirectory { get; init; }
+    /// <summary>The font files texts are set in (required: the engine brings no fonts of its own).</summary>
+    public FontSet? Fonts { get; init; }
+
+    /// <summary>Log frame diagnostics every few seconds (median engine and frame time, bytes allocated per frame).</summary>
+    public bool FrameStats { get; init; }
 
     /// <summary>4x multisampling for smoother rounded shapes (costly on software GL).</summary>
     public bool Multisampling { get; init; }
@@ -66,21 +71,26 @@ public sealed class WindowHost : Host
 
     public WindowHost(WindowHostOptions? options = null) : base(options ??= new WindowHostOptions())
     {
-        // Fonts first: a missing font folder must fail before a window is left open.
-        var fonts = options.FontDirectory ?? TextRenderer.FindFontDirectory();
+        // Fonts first: missing fonts must fail before a window is left open.
+        var fonts = options.Fonts ?? throw new ArgumentException("The window needs the app's fonts (WindowHostOptions.Fonts).", nameof(options));
+        foreach (var weight in (ReadOnlySpan<FontWeight>)[FontWeight.Regular, FontWeight.Medium, FontWeight.Bold])
+        {
+            if (!File.Exists(fonts.File(weight)))
+                throw new FileNotFoundException("Font file is missing.", fonts.File(weight));
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? App.Name);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(TargetFrameRate);
         _text = new TextRenderer(fonts);
         _audio = OpenAudio(options.EnableAudio);
         Urls = new SystemUrlOpener(Log, options.MarketWebPage);
-        _stats = FrameStats.FromEnvironment(Log);
+        _stats = options.FrameStats ? new FrameStats(Log) : null;
         Log.Info($"Window {options.Width}x{options.Height}, audio {(_audio.IsAudible ? "on" : "silent (no device)")}.");
     }
 

@@ -1,0 +1,13 @@
+namespace Novira.Engine.Text;
+
+/// <summary>The font files of the three weights texts are set in (the app brings its own fonts).</summary>
+public sealed record FontSet(string Regular, string Medium, string Bold)
+{
+    /// <summary>The file of a weight.</summary>
+    public string File(FontWeight weight) => weight switch
+    {
+        FontWeight.Medium => Medium,
+        FontWeight.Bold => Bold,
+        _ => Regular,
+    };
+}
