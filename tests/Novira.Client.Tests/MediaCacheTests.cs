@@ -1,4 +1,5 @@
 using Network;
+using Novira.Engine;
 
 namespace Novira.Client.Tests;
 
@@ -58,6 +59,21 @@ public sealed class MediaCacheTests : IDisposable
         _client.Run(WebRequestManager.SendGetProfilePictureRequest(5, OnPicture));
         Assert.Equal([null, _fresh], _pictures);
         Assert.Equal(2, _server.CountOf("/api/userimage/5"));
+    }
+
+    [Theory]
+    [InlineData("/api/userimage/6", 404, LogLevel.Debug)]
+    [InlineData("/api/userimage/6", 500, LogLevel.Warning)]
+    [InlineData("/api/singerimage/6", 404, LogLevel.Warning)]
+    public void APlayerWithoutAPictureIsNoFaultButAMissingCategoryPictureIs(string path, int status, LogLevel level)
+    {
+        _server.On(path, FaultReply.Error(status));
+
+        _client.Run(path.Contains("user", StringComparison.Ordinal)
+            ? WebRequestManager.SendGetProfilePictureRequest(6, OnPicture)
+            : WebRequestManager.SendGetSingerPictureRequest(6, 0, OnChoice));
+
+        Assert.Equal(level, Assert.Single(_client.Host.MemoryLog.Lines, l => l.Message.Contains(path, StringComparison.Ordinal)).Level);
     }
 
     [Fact]

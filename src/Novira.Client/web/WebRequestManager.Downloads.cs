@@ -14,7 +14,7 @@ public sealed partial class WebRequestManager
 
     public static IEnumerator SendGetProfilePictureRequest(int userId, ImageWorkCompletedCallBack? callback) =>
         Picture("/api/userimage/" + Text(userId), $"user_{Text(userId)}.png", _requestedProfilePictureIds, userId,
-            bytes => callback?.Invoke(bytes), () => callback?.Invoke(null));
+            bytes => callback?.Invoke(bytes), () => callback?.Invoke(null), noneIsNormal: true);
 
     public static IEnumerator SendGetMusicPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
         ChoicePicture("musicimage", "music", id, index, callback, _requestedMusicPictureIds);
@@ -79,9 +79,10 @@ public sealed partial class WebRequestManager
     /// <summary>
     /// The cached copy is handed over inside the start step, before any request. With a
     /// <paramref name="downloaded"/> set, an id already downloaded in this process is not asked for again.
+    /// With <paramref name="noneIsNormal"/> a "not found" is no fault (most players never choose a picture).
     /// </summary>
     private static IEnumerator Picture(string path, string fileName, HashSet<int>? downloaded, int id,
-        Action<byte[]> deliver, Action fail)
+        Action<byte[]> deliver, Action fail, bool noneIsNormal = false)
     {
         var cached = Cache.TryRead(fileName);
         if (cached is not null)
@@ -94,7 +95,10 @@ public sealed partial class WebRequestManager
         var reply = ReplyOf(exchange);
         if (!reply.Succeeded)
         {
-            _log.Warning($"Web request {path} failed: {reply.Error}");
+            if (noneIsNormal && reply.Status == 404)
+                _log.Debug($"No picture at {path}.");
+            else
+                _log.Warning($"Web request {path} failed: {reply.Error}");
             fail();
             yield break;
         }

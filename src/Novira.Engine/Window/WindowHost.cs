@@ -248,11 +248,12 @@ public sealed class WindowHost : Host
     {
         if (!enable)
             return new SilentAudioOutput();
+        // Without a sound card the device search fills the console; the window's line says whether there is sound.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-            return new RaylibAudioOutput();
-        Log.Warning("No sound device: the game runs silently.");
-        return new SilentAudioOutput();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioOutput() : new SilentAudioOutput();
     }
 
     private static Raylib_cs.Color ToRaylib(Engine.Color color) => new(
