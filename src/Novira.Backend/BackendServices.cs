@@ -6,5 +6,5 @@ namespace Novira.Backend;
 public static class BackendServices
 {
     public static IReadOnlyList<Func<BackendContext, IHostedService>> CreateDefault() =>
-        [context => Game.GameFeatures.CreateServer(context, new Game.GameSettings { ConnectionKey = context.ConnectionKey })];
+        [context => Game.GameFeatures.CreateServer(context, Game.GameSettings.Of(context))];
 }

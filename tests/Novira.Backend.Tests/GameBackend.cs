@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Misc;
 using Novira.Backend.Game;
+using Novira.Backend.Settings;
 using Novira.Backend.Storage;
 using Novira.Backend.Time;
 using Novira.Shared.Models;
@@ -20,11 +21,11 @@ internal sealed class GameBackend : IAsyncDisposable
     public static readonly DateTimeOffset Start = new(2025, 3, 5, 10, 0, 0, TimeSpan.Zero);
 
     private readonly List<GameTestClient> _clients = new();
-    private readonly GameSettings _settings;
+    private readonly GameSettings? _settings;
     private readonly string _bindAddress;
     private int _accounts;
 
-    private GameBackend(string root, GameSettings settings, string bindAddress)
+    private GameBackend(string root, GameSettings? settings, string bindAddress)
     {
         Root = root;
         _settings = settings;
@@ -39,12 +40,19 @@ internal sealed class GameBackend : IAsyncDisposable
     public int Port => Backend.UdpPort;
     public AccountStore Accounts => Backend.Context.Accounts;
 
-    public static async Task<GameBackend> StartAsync(GameSettings? settings = null, string bindAddress = "127.0.0.1")
+    /// <param name="settings">The game server's settings; null = those of the back end, as it runs for real.</param>
+    /// <param name="settingsFile">The text of the back end's settings.json, written before it starts.</param>
+    public static async Task<GameBackend> StartAsync(GameSettings? settings = null, string bindAddress = "127.0.0.1", string? settingsFile = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "novira-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content"));
         WriteCatalogue(Path.Combine(root, "content", "catalog.json"));
-        var backend = new GameBackend(root, settings ?? new GameSettings(), bindAddress);
+        if (settingsFile is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            File.WriteAllText(Path.Combine(root, "data", BackendSettings.FileName), settingsFile);
+        }
+        var backend = new GameBackend(root, settings, bindAddress);
         await backend.BootAsync();
         return backend;
     }
@@ -120,7 +128,7 @@ internal sealed class GameBackend : IAsyncDisposable
             BindAddress = _bindAddress,
             Clock = Clock,
             Console = TextWriter.Null,
-            Services = [context => Server = GameFeatures.CreateServer(context, _settings, new Random(5))],
+            Services = [context => Server = GameFeatures.CreateServer(context, _settings ?? GameSettings.Of(context), new Random(5))],
         });
     }
 

@@ -1,5 +1,6 @@
 using Misc;
 using Novira.Backend.Game;
+using Novira.Backend.Settings;
 
 namespace Novira.Backend.Tests;
 
@@ -18,7 +19,7 @@ public class GameBotBrainTests
     public void A_bot_answers_right_about_as_often_as_its_accuracy_and_never_outside_the_options(double accuracy)
     {
         var random = new Random(3);
-        var brain = new BotBrain(random, new GameSettings { BotAccuracy = accuracy });
+        var brain = new BotBrain(random, new BotSettings { Accuracy = accuracy });
         int right = 0, total = 0;
         for (var n = 0; n < 2000; n++)
         {
@@ -36,12 +37,12 @@ public class GameBotBrainTests
     [Fact]
     public void A_bot_waits_within_its_delays_and_picks_an_offered_category()
     {
-        var settings = new GameSettings();
+        var settings = new BotSettings();
         var brain = new BotBrain(new Random(1), settings);
         for (var n = 0; n < 200; n++)
         {
-            Assert.InRange(brain.ChoosingDelay(), settings.BotChooseDelayMin, settings.BotChooseDelayMax);
-            Assert.InRange(brain.PlayingDelay(), settings.BotPlayDelayMin, settings.BotPlayDelayMax);
+            Assert.InRange(brain.ChoosingDelay(), settings.ThinkMin, settings.ThinkMax);
+            Assert.InRange(brain.PlayingDelay(), settings.PlayMin, settings.PlayMax);
             Assert.Contains(brain.ChooseCategory(Round(new Random(n))), new[] { 4, 8, 15 });
         }
     }

@@ -1,5 +1,6 @@
 using Misc;
 using Novira.Backend.Game;
+using Novira.Backend.Settings;
 using Novira.Backend.Storage;
 using Novira.Backend.Time;
 using Novira.Shared.Models;
@@ -82,6 +83,47 @@ public sealed class GameMatchServerTests : IAsyncLifetime
         Assert.True(listed.IsCompleted);
         Assert.All(listed.Document().MusicTurns, t => Assert.Equal(5, t.TurnsInformation!.Count));
         Assert.Equal(950, (await two.SelfAsync()).Information.Coins);
+    }
+
+    [Fact]
+    public async Task The_bots_join_delay_think_and_play_times_and_accuracy_come_from_the_settings_file()
+    {
+        await using var backend = await GameBackend.StartAsync(settingsFile: """
+            { "bots": { "join_after_seconds": 60, "think_seconds_min": 30, "think_seconds_max": 30,
+                        "play_seconds_min": 100, "play_seconds_max": 100, "accuracy": 1 } }
+            """);
+        var human = await backend.NewPlayerAsync();
+        var game = await human.PlayAsync(await human.PickAsync(await human.FindAsync()), right: 3);
+
+        async Task<JsonGameData> After(int seconds)
+        {
+            await backend.AdvanceAsync(TimeSpan.FromSeconds(seconds));
+            game = await human.GetGameAsync(game.GameId);
+            return game.Document();
+        }
+
+        await After(59);
+        Assert.Equal(0, game.ParticipantTwo);
+        await After(1);
+        Assert.NotEqual(0, game.ParticipantTwo);
+        Assert.Equal(NoviraGameState.PlayerTwoPlayRoundOne, (await After(99)).GameState);
+        var played = await After(1);
+        Assert.Equal(NoviraGameState.PlayerTwoChooseMusicTypeForRoundTwo, played.GameState);
+        Assert.All(played.MusicTurns[0].PlayerTwoResults, r => Assert.Equal(PlayerResult.Won, r));
+        Assert.Equal(NoviraGameState.PlayerTwoChooseMusicTypeForRoundTwo, (await After(29)).GameState);
+        Assert.Equal(NoviraGameState.PlayerTwoPlayRoundTwo, (await After(1)).GameState);
+    }
+
+    [Fact]
+    public void By_default_a_bot_plays_its_round_within_5_to_20_seconds_and_the_file_names_every_timing()
+    {
+        using var dir = new TempDir();
+        var bots = BackendSettings.LoadOrCreate(dir.Path).Bots;
+        var written = File.ReadAllText(dir.File(BackendSettings.FileName));
+
+        Assert.Equal((TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(20)), (bots.PlayMin, bots.PlayMax));
+        Assert.All(["join_after_seconds", "think_seconds_min", "think_seconds_max", "play_seconds_min", "play_seconds_max", "accuracy"],
+            key => Assert.Contains($"\"{key}\"", written));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Misc;
+using Novira.Backend.Settings;
 
 namespace Novira.Backend.Game;
 
@@ -13,19 +14,19 @@ public sealed class BotBrain
     private const double TimeOutShareOfMistakes = 0.2;
 
     private readonly Random _random;
-    private readonly GameSettings _settings;
+    private readonly BotSettings _settings;
 
-    public BotBrain(Random random, GameSettings settings)
+    public BotBrain(Random random, BotSettings settings)
     {
         _random = random;
         _settings = settings;
     }
 
     /// <summary>How long the bot waits before choosing a category.</summary>
-    public TimeSpan ChoosingDelay() => Between(_settings.BotChooseDelayMin, _settings.BotChooseDelayMax);
+    public TimeSpan ChoosingDelay() => Between(_settings.ThinkMin, _settings.ThinkMax);
 
-    /// <summary>How long the bot takes to play a whole round: five clips of up to ten seconds each.</summary>
-    public TimeSpan PlayingDelay() => Between(_settings.BotPlayDelayMin, _settings.BotPlayDelayMax);
+    /// <summary>How long the bot takes to play a whole round.</summary>
+    public TimeSpan PlayingDelay() => Between(_settings.PlayMin, _settings.PlayMax);
 
     public int ChooseCategory(MusicTurn turn) => turn.ChoicesIds[_random.Next(turn.ChoicesIds.Count)];
 
@@ -35,7 +36,7 @@ public sealed class BotBrain
         for (var k = 0; k < answers.Length; k++)
         {
             var correct = turn.CorrectOptions[k];
-            if (_random.NextDouble() < _settings.BotAccuracy)
+            if (_random.NextDouble() < _settings.Chance)
                 answers[k] = correct;
             else if (_random.NextDouble() < TimeOutShareOfMistakes)
                 answers[k] = -1;

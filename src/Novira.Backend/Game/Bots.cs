@@ -15,7 +15,7 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
         ("مینا", "mina_s"), ("کاوه", "kaveh_n"), ("لیلا", "leila_h"), ("بهرام", "bahram_z"),
     ];
 
-    private readonly BotBrain _brain = new(world.Random, world.Settings);
+    private readonly BotBrain _brain = new(world.Random, world.Settings.Bots);
     private readonly Dictionary<int, DateTimeOffset> _due = new();
     private GameServer _server = null!;
 
@@ -52,7 +52,7 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
         foreach (var match in world.Matches.Running.ToList())
         {
             if (match.IsCompleted) continue;
-            if (match.Waiting && match.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne && now - match.Data.LastTurnTime >= world.Settings.BotJoinAfter)
+            if (match.Waiting && match.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne && now - match.Data.LastTurnTime >= world.Settings.Bots.JoinAfter)
                 JoinBot(match);
             if (BotToAct(match) is not null)
                 MoveBot(rules, match, now);

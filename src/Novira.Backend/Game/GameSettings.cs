@@ -1,3 +1,5 @@
+using Novira.Backend.Settings;
+
 namespace Novira.Backend.Game;
 
 /// <summary>The game server's own tunables. Prices and rewards come from the shared options instead.</summary>
@@ -6,16 +8,8 @@ public sealed record GameSettings
     /// <summary>The key a client must carry in its connection request.</summary>
     public string ConnectionKey { get; init; } = "41zavqet86";
 
-    /// <summary>How long a match waits for a person after its first round before a bot takes it.</summary>
-    public TimeSpan BotJoinAfter { get; init; } = TimeSpan.FromSeconds(20);
-
-    /// <summary>The chance that a bot answers a question right.</summary>
-    public double BotAccuracy { get; init; } = 0.65;
-
-    public TimeSpan BotChooseDelayMin { get; init; } = TimeSpan.FromSeconds(3);
-    public TimeSpan BotChooseDelayMax { get; init; } = TimeSpan.FromSeconds(12);
-    public TimeSpan BotPlayDelayMin { get; init; } = TimeSpan.FromSeconds(30);
-    public TimeSpan BotPlayDelayMax { get; init; } = TimeSpan.FromSeconds(75);
+    /// <summary>The bots' waits and accuracy.</summary>
+    public BotSettings Bots { get; init; } = new();
 
     /// <summary>A match whose side to act does nothing for this long is lost by that side.</summary>
     public TimeSpan IdleForfeitAfter { get; init; } = TimeSpan.FromHours(24);
@@ -32,4 +26,7 @@ public sealed record GameSettings
     public int LeagueWinPoints { get; init; } = 3;
     public int LeagueDrawPoints { get; init; } = 1;
     public int LeagueLossPoints { get; init; } = 0;
+
+    /// <summary>The settings of the running back end: its connection key and the bots of settings.json.</summary>
+    public static GameSettings Of(BackendContext context) => new() { ConnectionKey = context.ConnectionKey, Bots = context.Settings.Bots };
 }

@@ -65,6 +65,9 @@ public sealed class BackendSettings
     [JsonPropertyName("max_avatar_bytes")]
     public int MaxAvatarBytes { get; set; } = 2 * 1024 * 1024;
 
+    [JsonPropertyName("bots")]
+    public BotSettings Bots { get; set; } = new();
+
     public static string ClientVersion
     {
         get
@@ -133,6 +136,7 @@ public sealed class BackendSettings
         }
         loaded ??= new BackendSettings();
         loaded.Options = WithDefaults(loaded.Options);
+        loaded.Bots ??= new BotSettings();
         return loaded;
     }
 
