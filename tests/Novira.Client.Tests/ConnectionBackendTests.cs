@@ -22,7 +22,7 @@ internal sealed class HeadlessClient : IDisposable
     public HeadlessClient(string serverAddress, int serverPort, string? webApi, string connectionKey = ConnectionParameters.DefaultConnectionKey)
     {
         Host = new HeadlessHost(new HeadlessHostOptions { App = GameIdentity.App(BackendSettings.ClientVersion) });
-        WebRequestManager.BaseAddress = webApi is null ? null : new Uri(webApi);
+        WebRequestManager.SetBaseAddress(Host, webApi is null ? null : new Uri(webApi));
         Settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort, ConnectionKey = connectionKey };
         Game = GameScene.Build(Host, Settings);
         Network = Host.Scene.Find<NetworkManager>()!;
@@ -103,7 +103,6 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
     {
         _client.Dispose();
         await _backend.DisposeAsync();
-        WebRequestManager.BaseAddress = null;
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -10,6 +10,8 @@ namespace Novira.Client.Tests;
 [Collection(WebClientCollection.Name)]
 public sealed class ConnectionEmbeddedBackendTests : IDisposable
 {
+    // Start-up points the web client of the host it runs in at the back end: this test's host.
+    private readonly HeadlessHost _host = new();
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "novira-embedded-" + Guid.NewGuid().ToString("N"));
     private readonly Log _log = new();
     private readonly MemoryLogSink _lines = new();
@@ -18,7 +20,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
 
     public void Dispose()
     {
-        WebRequestManager.BaseAddress = null;
+        _host.Dispose();
         if (Directory.Exists(_dataFolder))
             Directory.Delete(_dataFolder, recursive: true);
     }
@@ -38,7 +40,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
             baseUrl = backend.BaseUrl;
             Assert.NotEqual(Novira.Shared.Network.ConnectionParameters.DefaultPort, udpPort);
             Assert.Equal(("127.0.0.1", udpPort, baseUrl, backend.PayUrl), (settings.ServerAddress, settings.ServerPort, settings.WebApiBaseUrl, settings.PayUrl));
-            Assert.Equal(new Uri(baseUrl), WebRequestManager.BaseAddress);
+            Assert.Equal(new Uri(baseUrl), WebRequestManager.BaseAddressOf(_host));
             Assert.Equal(Path.Combine(_dataFolder, EmbeddedBackend.FolderName), backend.Context.DataDir);
             using var http = new HttpClient();
             Assert.True((await http.PostAsync(baseUrl + "/api/getoptions", new StringContent(""))).IsSuccessStatusCode);
@@ -59,7 +61,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
 
         Assert.Null(embedded.Backend);
         Assert.Equal(("10.0.0.5", 7376), (settings.ServerAddress, settings.ServerPort));
-        Assert.Equal(new Uri("https://api.example.org"), WebRequestManager.BaseAddress);
+        Assert.Equal(new Uri("https://api.example.org"), WebRequestManager.BaseAddressOf(_host));
         Assert.False(Directory.Exists(Path.Combine(_dataFolder, EmbeddedBackend.FolderName)));
     }
 
@@ -68,7 +70,7 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
     {
         using var embedded = EmbeddedBackend.Start(new ClientSettings { ServerAddress = "10.0.0.5" }, _dataFolder, _log, () => { });
 
-        Assert.Null(WebRequestManager.BaseAddress);
+        Assert.Null(WebRequestManager.BaseAddressOf(_host));
         Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("No web API address", StringComparison.Ordinal));
     }
 

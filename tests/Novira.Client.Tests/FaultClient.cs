@@ -26,14 +26,18 @@ public sealed class FaultClient : IDisposable
 {
     private const int MaxFrames = 20_000;
 
-    public FaultClient(string baseAddress, string? dataFolder = null)
+    /// <param name="baseAddress">The server; null to point at one later with <see cref="PointAt"/>.</param>
+    public FaultClient(string? baseAddress, string? dataFolder = null)
     {
         Host = new HeadlessHost(new HeadlessHostOptions { DataFolder = dataFolder });
         Host.Scene.CreateNode("WebRequestManager").AddComponent<WebRequestManager>();
         ScreenNode = Host.Scene.CreateNode("Screen");
         Screen = ScreenNode.AddComponent<FakeScreen>();
-        WebRequestManager.BaseAddress = new Uri(baseAddress);
+        if (baseAddress is not null)
+            PointAt(baseAddress);
     }
+
+    public void PointAt(string baseAddress) => WebRequestManager.SetBaseAddress(Host, new Uri(baseAddress));
 
     public HeadlessHost Host { get; }
 
@@ -78,11 +82,7 @@ public sealed class FaultClient : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        WebRequestManager.BaseAddress = null;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     /// <summary>A file committed beside the tests of another project, found from this source file.</summary>
     public static byte[] RepositoryFile(string relativePath, [CallerFilePath] string here = "")

@@ -19,7 +19,6 @@ public sealed class SessionDataTests : IDisposable
 
     public SessionDataTests()
     {
-        WebRequestManager.BaseAddress = null;
         _game = GameScene.Build(_host, new ClientSettings());
         _host.Step();
         _host.MemoryLog.Clear();
@@ -191,7 +190,7 @@ public sealed class SessionDataTests : IDisposable
         await using var backend = await StartBackend(folder);
         try
         {
-            WebRequestManager.BaseAddress = new Uri(backend.BaseUrl);
+            WebRequestManager.SetBaseAddress(_host, new Uri(backend.BaseUrl));
             var accounts = backend.Context.Accounts;
             var withPicture = accounts.Create("09120000001", "pic", "با عکس", 0, Novira.Engine.Media.ImageCodec.EncodePng(new Novira.Engine.Media.RgbaImage(20, 20)), 0).Account;
             var without = accounts.Create("09120000002", "nopic", "بی عکس", 0, null, 0).Account;
@@ -210,7 +209,6 @@ public sealed class SessionDataTests : IDisposable
         }
         finally
         {
-            WebRequestManager.BaseAddress = null;
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -222,7 +220,7 @@ public sealed class SessionDataTests : IDisposable
         await using var backend = await StartBackend(folder);
         try
         {
-            WebRequestManager.BaseAddress = new Uri(backend.BaseUrl);
+            WebRequestManager.SetBaseAddress(_host, new Uri(backend.BaseUrl));
             var player = backend.Context.Accounts.Create("09120000003", "damaged", "خراب", 0,
                 Novira.Engine.Media.ImageCodec.EncodePng(new Novira.Engine.Media.RgbaImage(12, 12)), 0).Account;
             var cached = Path.Combine(_host.DataFolder, $"user_{player.Id}.png");
@@ -232,7 +230,6 @@ public sealed class SessionDataTests : IDisposable
             var answer = Answer();
             answer.Information = answer.Information with { PlayerId = player.Id };
 
-            _host.Step(); // this test's host becomes the thread's current one again after the await
             _game.RefreshSelfInformation(answer);
             for (var frame = 0; frame < 5000 && pictures.Count == 0; frame++)
             {
@@ -246,7 +243,6 @@ public sealed class SessionDataTests : IDisposable
         }
         finally
         {
-            WebRequestManager.BaseAddress = null;
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -263,9 +259,6 @@ public sealed class SessionDataTests : IDisposable
     {
         var file = Path.Combine(_host.DataFolder, $"user_{answer.Information.PlayerId}.png");
         var warnings = _host.MemoryLog.Lines.Count(l => l.Level == LogLevel.Warning);
-        // After an await the test may go on on another thread, whose current host is another test's: a frame
-        // makes this test's host the current one again before the manager looks its screens up.
-        _host.Step();
         _game.RefreshSelfInformation(answer);
         for (var frame = 0; frame < 5000 && !File.Exists(file) && _host.MemoryLog.Lines.Count(l => l.Level == LogLevel.Warning) == warnings; frame++)
         {

@@ -19,8 +19,8 @@ internal sealed class ShellFixture : IDisposable
     public ShellFixture(string? soundFolder = null)
     {
         _silentWebApi.Start();
-        WebRequestManager.BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)_silentWebApi.LocalEndpoint).Port}");
         Host = new HeadlessHost();
+        WebRequestManager.SetBaseAddress(Host, new Uri($"http://127.0.0.1:{((IPEndPoint)_silentWebApi.LocalEndpoint).Port}"));
         Game = GameScene.Build(Host, soundFolder: soundFolder);
         Host.Step();
     }
@@ -60,7 +60,6 @@ internal sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        WebRequestManager.BaseAddress = null;
         _silentWebApi.Stop();
     }
 }

@@ -27,7 +27,7 @@ internal sealed class GameClient : IDisposable
             DataFolder = dataFolder,
             App = GameIdentity.App(version),
         });
-        WebRequestManager.BaseAddress = new Uri(webAddress);
+        WebRequestManager.SetBaseAddress(Host, new Uri(webAddress));
         var settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort };
         Game = GameScene.Build(Host, settings);
         Step();
@@ -98,12 +98,7 @@ internal sealed class GameClient : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        // The address is shared by every test: the next scene must not reach this test's server.
-        WebRequestManager.BaseAddress = null;
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>A local back end with its game server, in-process on free loopback ports.</summary>

@@ -15,7 +15,10 @@ public sealed class WebBackendTests : IAsyncLifetime
 {
     private readonly string _backendFolder = Path.Combine(Path.GetTempPath(), "novira-web-backend-" + Guid.NewGuid().ToString("N"));
     private LocalBackend _backend = null!;
-    private FaultClient _client = null!;
+
+    // Made here rather than once the back end runs: the host made in the test's own flow is the current one
+    // for the answer slots the test reads between its frames.
+    private readonly FaultClient _client = new(baseAddress: null);
 
     public async Task InitializeAsync()
     {
@@ -28,7 +31,7 @@ public sealed class WebBackendTests : IAsyncLifetime
             Console = TextWriter.Null,
             Services = [],
         });
-        _client = new FaultClient(_backend.BaseUrl);
+        _client.PointAt(_backend.BaseUrl);
     }
 
     public async Task DisposeAsync()

@@ -84,7 +84,7 @@ public sealed partial class GameManager
         OnRefreshSelfInformation?.Invoke(_selfInformation);
         OnRefreshGamesInformation?.Invoke(_gamesInformations);
         // Without a web API (a remote game server given alone) there is no picture to fetch.
-        if (WebRequestManager.BaseAddress is not null)
+        if (WebRequestManager.BaseAddressOf(Host) is not null)
             StartSequence(WebRequestManager.SendGetProfilePictureRequest(_selfInformation.PlayerId, OnOwnPictureLoaded));
     }
 

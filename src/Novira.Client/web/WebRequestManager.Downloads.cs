@@ -8,16 +8,13 @@ namespace Network;
 // (downloaded and decoded in memory, never written to disk).
 public sealed partial class WebRequestManager
 {
-    // Ids whose picture was downloaded in this process; avatars and music pictures are fetched once per run.
-    private static readonly HashSet<int> _requestedProfilePictureIds = [];
-    private static readonly HashSet<int> _requestedMusicPictureIds = [];
-
+    // Avatars and music pictures are fetched once per run (see WebClientState's id sets).
     public static IEnumerator SendGetProfilePictureRequest(int userId, ImageWorkCompletedCallBack? callback) =>
-        Picture("/api/userimage/" + Text(userId), $"user_{Text(userId)}.png", _requestedProfilePictureIds, userId,
-            bytes => callback?.Invoke(bytes), () => callback?.Invoke(null), noneIsNormal: true);
+        Picture("/api/userimage/" + Text(userId), $"user_{Text(userId)}.png", static s => s.RequestedProfilePictureIds, userId,
+            bytes => callback?.Invoke(bytes), _ => callback?.Invoke(null), noneIsNormal: true);
 
     public static IEnumerator SendGetMusicPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
-        ChoicePicture("musicimage", "music", id, index, callback, _requestedMusicPictureIds);
+        ChoicePicture("musicimage", "music", id, index, callback, static s => s.RequestedMusicPictureIds);
 
     public static IEnumerator SendGetSingerPictureRequest(int id, int index, ChoicesImageWorkCompletedCallBack? callback) =>
         ChoicePicture("singerimage", "singer", id, index, callback);
@@ -47,14 +44,15 @@ public sealed partial class WebRequestManager
     public static IEnumerator SendDownloadMusicRequest(int musicId, int index, DownloadMusicWorkCompletedCallBack? callback)
     {
         var path = "/api/downloadmusic/" + Text(musicId);
-        var download = DownloadClipAsync(UrlFor(path), $"music_{Text(musicId)}");
+        var state = WebClientState.Current;
+        var download = DownloadClipAsync(UrlFor(state, path), $"music_{Text(musicId)}");
         yield return Wait.ForTask(download);
         var (clip, error) = download.IsCompletedSuccessfully
             ? download.Result
             : (null, download.Exception?.GetBaseException().Message);
         if (clip is null)
         {
-            _log.Warning($"Web request {path} failed: {error}");
+            state.Log.Warning($"Web request {path} failed: {error}");
             callback?.Invoke(null, -1, -1);
             yield break;
         }
@@ -62,48 +60,50 @@ public sealed partial class WebRequestManager
     }
 
     private static IEnumerator ChoicePicture(string route, string kind, int id, int index,
-        ChoicesImageWorkCompletedCallBack? callback, HashSet<int>? downloaded = null) =>
+        ChoicesImageWorkCompletedCallBack? callback, Func<WebClientState, HashSet<int>>? downloaded = null) =>
         Picture($"/api/{route}/{Text(id)}", $"{kind}_{Text(id)}.png", downloaded, id,
-            bytes => callback?.Invoke(bytes, index), () => callback?.Invoke(null, -1));
+            bytes => callback?.Invoke(bytes, index), _ => callback?.Invoke(null, -1));
 
     private static IEnumerator Banner(string path, string fileName, ImageWorkCompletedCallBack? callback) =>
-        Picture(path, fileName, downloaded: null, id: 0,
+        Picture(path, fileName, downloadedIds: null, id: 0,
             bytes => callback?.Invoke(bytes),
-            () =>
+            state =>
             {
                 // A banner the server no longer serves must not come back from the cache on the next start.
-                Cache.TryDelete(fileName);
+                state.Cache.TryDelete(fileName);
                 callback?.Invoke(null);
             });
 
     /// <summary>
     /// The cached copy is handed over inside the start step, before any request. With a
-    /// <paramref name="downloaded"/> set, an id already downloaded in this process is not asked for again.
+    /// <paramref name="downloadedIds"/> set, an id already downloaded in this run is not asked for again.
     /// With <paramref name="noneIsNormal"/> a "not found" is no fault (most players never choose a picture).
     /// </summary>
-    private static IEnumerator Picture(string path, string fileName, HashSet<int>? downloaded, int id,
-        Action<byte[]> deliver, Action fail, bool noneIsNormal = false)
+    private static IEnumerator Picture(string path, string fileName, Func<WebClientState, HashSet<int>>? downloadedIds,
+        int id, Action<byte[]> deliver, Action<WebClientState> fail, bool noneIsNormal = false)
     {
-        var cached = Cache.TryRead(fileName);
+        var state = WebClientState.Current;
+        var downloaded = downloadedIds?.Invoke(state);
+        var cached = state.Cache.TryRead(fileName);
         if (cached is not null)
             deliver(cached);
         if (downloaded is not null && downloaded.Contains(id))
             yield break;
 
-        var exchange = WebTransport.GetAsync(UrlFor(path));
+        var exchange = WebTransport.GetAsync(UrlFor(state, path));
         yield return Wait.ForTask(exchange);
         var reply = ReplyOf(exchange);
         if (!reply.Succeeded)
         {
             if (noneIsNormal && reply.Status == 404)
-                _log.Debug($"No picture at {path}.");
+                state.Log.Debug($"No picture at {path}.");
             else
-                _log.Warning($"Web request {path} failed: {reply.Error}");
-            fail();
+                state.Log.Warning($"Web request {path} failed: {reply.Error}");
+            fail(state);
             yield break;
         }
         // Only a picture that reached the disk counts as downloaded; otherwise the next call fetches it again.
-        var cachedNow = Cache.TryWrite(fileName, reply.Body);
+        var cachedNow = state.Cache.TryWrite(fileName, reply.Body);
         deliver(reply.Body);
         if (cachedNow)
             downloaded?.Add(id);

@@ -22,36 +22,29 @@ public sealed partial class WebRequestManager : Component
 
     public delegate void DownloadMusicWorkCompletedCallBack(AudioClip? audioClip, int musicId, int index);
 
-    private static Uri? _baseAddress;
-    private static PictureCache? _pictureCache;
-    private static Log _log = new(new ConsoleLogSink());
-
     /// <summary>
-    /// Where requests go: "https://" + the domain name, or the embedded back end on loopback (see
-    /// <see cref="WebApiAddress"/>). Set once at start-up, before any screen sends a request.
+    /// Where the running host's requests go: "https://" + the domain name, or the embedded back end on loopback
+    /// (see <see cref="WebApiAddress"/>). Set once at start-up, before any screen sends a request.
     /// </summary>
     public static Uri? BaseAddress
     {
-        get => _baseAddress;
-        set => _baseAddress = value is null ? null : WebApiAddress.Checked(value);
+        get => WebClientState.Current.BaseAddress;
+        set => WebClientState.Current.BaseAddress = value;
     }
 
-    protected override void Awake()
-    {
-        _pictureCache = new PictureCache(Host.DataFolder, Log);
-        _log = Log;
-        _requestedProfilePictureIds.Clear();
-        _requestedMusicPictureIds.Clear();
-    }
+    /// <summary>Where <paramref name="host"/>'s requests go (the same as <see cref="BaseAddress"/> while it runs).</summary>
+    public static Uri? BaseAddressOf(Host host) => WebClientState.Of(host).BaseAddress;
 
-    private static Uri UrlFor(string path)
+    /// <summary>Points <paramref name="host"/>'s requests at <paramref name="address"/> (null: none).</summary>
+    public static void SetBaseAddress(Host host, Uri? address) => WebClientState.Of(host).BaseAddress = address;
+
+    protected override void Awake() => WebClientState.Of(Host).Attach(Host);
+
+    private static Uri UrlFor(WebClientState state, string path)
     {
-        var baseAddress = _baseAddress ?? throw new InvalidOperationException("the web API address has not been configured");
+        var baseAddress = state.BaseAddress ?? throw new InvalidOperationException("the web API address has not been configured");
         return new Uri(baseAddress.AbsoluteUri.TrimEnd('/') + path);
     }
-
-    private static PictureCache Cache =>
-        _pictureCache ?? throw new InvalidOperationException("the web client component has not been created");
 
     /// <summary>
     /// One form POST whose answer is read into <typeparamref name="TModel"/>. Failure (network, status 400 and
@@ -60,22 +53,23 @@ public sealed partial class WebRequestManager : Component
     private static IEnumerator Exchange<TModel>(string path, IReadOnlyList<(string, string)> fields,
         WorkCompletedCallBack? callback, (string, byte[])? file = null) where TModel : WebAnswer<TModel>, new()
     {
-        var exchange = WebTransport.PostAsync(UrlFor(path), WebTransport.BuildForm(fields, file));
+        var state = WebClientState.Current;
+        var exchange = WebTransport.PostAsync(UrlFor(state, path), WebTransport.BuildForm(fields, file));
         yield return Wait.ForTask(exchange);
         var reply = ReplyOf(exchange);
         if (!reply.Succeeded)
         {
-            _log.Warning($"Web request {path} failed: {reply.Error}");
+            state.Log.Warning($"Web request {path} failed: {reply.Error}");
             callback?.Invoke(false);
             yield break;
         }
         if (!WebAnswerReader.TryRead<TModel>(TextOf(reply.Body), out var model, out var error))
         {
-            _log.Warning($"Web request {path} answered something unreadable: {error}");
+            state.Log.Warning($"Web request {path} answered something unreadable: {error}");
             callback?.Invoke(false);
             yield break;
         }
-        WebAnswer<TModel>.Set(model);
+        state.SetAnswer(model);
         callback?.Invoke(true);
     }
 
@@ -83,11 +77,12 @@ public sealed partial class WebRequestManager : Component
     private static IEnumerator ExchangeUnread(string path, IReadOnlyList<(string, string)> fields,
         (string, byte[]) file, WorkCompletedCallBack? callback)
     {
-        var exchange = WebTransport.PostAsync(UrlFor(path), WebTransport.BuildForm(fields, file));
+        var state = WebClientState.Current;
+        var exchange = WebTransport.PostAsync(UrlFor(state, path), WebTransport.BuildForm(fields, file));
         yield return Wait.ForTask(exchange);
         var reply = ReplyOf(exchange);
         if (!reply.Succeeded)
-            _log.Warning($"Web request {path} failed: {reply.Error}");
+            state.Log.Warning($"Web request {path} failed: {reply.Error}");
         callback?.Invoke(reply.Succeeded);
     }
 

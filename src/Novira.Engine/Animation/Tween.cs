@@ -6,8 +6,9 @@ namespace Novira.Engine.Animation;
 
 /// <summary>
 /// Short one-off motions as sequence routines: <c>yield return Tween.Fill(disk, 1f, 0.6f);</c> or
-/// <c>StartSequence(Tween.Pop(counter.Node));</c>. They run on the host clock and always end exactly on the
-/// target value; they stop with the sequence that runs them.
+/// <c>StartSequence(Tween.Pop(counter.Node));</c>. They advance by the frame time of the scheduler that steps
+/// them (so each scene's tweens follow its own clock) and always end exactly on the target value; they stop
+/// with the sequence that runs them.
 /// </summary>
 public static class Tween
 {
@@ -19,7 +20,8 @@ public static class Tween
         {
             apply(Easing.Apply(ease, elapsed / duration));
             yield return null;
-            elapsed += Host.Current?.Time.DeltaTime ?? duration;
+            // Stepped by no scheduler (a routine driven by hand), a tween jumps to its end.
+            elapsed += SequenceScheduler.Stepping?.DeltaTime ?? duration;
         }
         apply(1f);
     }

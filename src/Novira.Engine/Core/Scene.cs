@@ -22,7 +22,7 @@ public sealed class Scene
     {
         Host = host;
         CanvasSize = canvasSize;
-        Sequences = new SequenceScheduler(host.Time, host.Log);
+        Sequences = new SequenceScheduler(host);
         Root = Node.CreateSceneRoot(this);
     }
 

@@ -5,10 +5,16 @@ namespace Novira.Engine;
 /// <summary>
 /// Runs the scene's sequences: resumes each one when its wait says it is over, in the frame's sequence phase (or its
 /// end-of-frame phase). Every wait except the end-of-frame one lasts at least until the next frame. An
-/// exception in a step ends only that sequence.
+/// exception in a step ends only that sequence. While a step runs, its host is the current one and the
+/// scheduler is the one <see cref="Stepping"/> names, so a routine reads the clock of the scene that runs it.
 /// </summary>
-internal sealed class SequenceScheduler(Time time, Log log)
+internal sealed class SequenceScheduler(Host host)
 {
+    [ThreadStatic] private static SequenceScheduler? _stepping;
+
+    private readonly Time time = host.Time;
+    private readonly Log log = host.Log;
+
     private readonly List<Sequence> _running = [];
     private bool _inEndOfFramePhase;
     private bool _inFrame;
@@ -27,9 +33,17 @@ internal sealed class SequenceScheduler(Time time, Log log)
         }
     }
 
+    /// <summary>The scheduler whose sequence is taking a step on this thread now; null between steps.</summary>
+    public static SequenceScheduler? Stepping => _stepping;
+
+    /// <summary>Seconds the current frame covers.</summary>
+    public float DeltaTime => time.DeltaTime;
+
+    /// <summary>Adds a sequence and runs its first step at once, as the host whose scene it belongs to.</summary>
     public void Start(Sequence sequence)
     {
         _running.Add(sequence);
+        using var running = Host.Enter(host);
         Resume(sequence);
     }
 
@@ -91,6 +105,20 @@ internal sealed class SequenceScheduler(Time time, Log log)
 
     /// <summary>Runs the sequence until it yields a wait that is not over yet, or ends.</summary>
     private void Resume(Sequence sequence)
+    {
+        var outer = _stepping;
+        _stepping = this;
+        try
+        {
+            Step(sequence);
+        }
+        finally
+        {
+            _stepping = outer;
+        }
+    }
+
+    private void Step(Sequence sequence)
     {
         while (sequence.IsRunning)
         {

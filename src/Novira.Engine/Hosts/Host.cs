@@ -39,7 +39,12 @@ public class HostOptions
 /// </summary>
 public abstract class Host : IDisposable
 {
-    [ThreadStatic] private static Host? _current;
+    // The host whose frame (or sequence step) runs on this thread now; set only for the length of that work.
+    [ThreadStatic] private static Host? _running;
+
+    // The host last created in this flow of control: what code outside a frame (start-up, a test between its
+    // steps, after an await on another thread) works with. It flows with the async context, not the thread.
+    private static readonly AsyncLocal<Host?> _created = new();
 
     private readonly Dictionary<string, PreferencesStore> _stores = new(StringComparer.Ordinal);
     private readonly RotatingFileLogSink? _fileSink;
@@ -67,11 +72,27 @@ public abstract class Host : IDisposable
         Clock = clock?.Invoke(Time) ?? new SystemWallClock();
         Input = new Input();
         Scene = new Scene(this, options.CanvasSize);
-        _current = this;
+        _created.Value = this;
     }
 
-    /// <summary>The host running on this thread (the last one created or run here).</summary>
-    public static Host? Current => _current;
+    /// <summary>
+    /// The host whose frame or sequence step is running; outside of one, the host last created in this flow of
+    /// control (start-up code, a test between its frames). Two hosts stepped in turn each see only themselves.
+    /// </summary>
+    public static Host? Current => _running ?? _created.Value;
+
+    /// <summary>Makes <paramref name="host"/> the current one until the returned scope is disposed.</summary>
+    internal static RunningScope Enter(Host host)
+    {
+        var outer = _running;
+        _running = host;
+        return new RunningScope(outer);
+    }
+
+    internal readonly struct RunningScope(Host? outer) : IDisposable
+    {
+        public void Dispose() => _running = outer;
+    }
 
     public Scene Scene { get; }
     public Time Time { get; }
@@ -150,7 +171,7 @@ public abstract class Host : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     protected void RunFrame(double deltaTime)
     {
-        _current = this;
+        using var running = Enter(this);
         Time.BeginFrame(deltaTime);
         var sequences = Scene.Sequences;
         sequences.BeginFrame();
@@ -216,8 +237,8 @@ public abstract class Host : IDisposable
         Scene.Teardown();
         DisposeResources();
         _fileSink?.Dispose();
-        if (_current == this)
-            _current = null;
+        if (_created.Value == this)
+            _created.Value = null;
         GC.SuppressFinalize(this);
     }
 
