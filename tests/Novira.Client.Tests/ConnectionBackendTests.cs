@@ -81,7 +81,6 @@ internal sealed class HeadlessClient : IDisposable
 }
 
 /// <summary>The client's connection against the real back end, started in-process on ephemeral loopback ports.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class ConnectionBackendTests : IAsyncLifetime
 {
     private const string SignedIn = "[CLIENT] \"Authenticate\" answer (True) received.";
@@ -135,7 +134,8 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         _client.Game.OnRefreshGamesInformation += g => heard.Add($"games:{g.Length}");
         _client.Game.OnRefreshProfileImage += p => { heard.Add("picture"); picture = p; };
 
-        _client.SwitchOnConnection();
+        // The loading screen switches the connection on once its options came, and hands it its info text.
+        _client.StepUntil(() => _client.Network.Enabled);
         _client.StepUntil(() => picture is not null);
 
         Assert.Equal(1, _client.Count(Connected));

@@ -7,7 +7,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 /// <summary>Playing on one command: the back end inside the client, or a remote one named on the command line.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class ConnectionEmbeddedBackendTests : IDisposable
 {
     // Start-up points the web client of the host it runs in at the back end: this test's host.
@@ -29,6 +28,9 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
     public async Task WithoutAServerAddressTheBackEndRunsInsideOnAFreePortWhenTheUsualOneIsTaken()
     {
         using var holder = HoldUdpPort(Novira.Shared.Network.ConnectionParameters.DefaultPort);
+        // The usual web port too, so the back end takes a fresh one that no other back end on this machine is
+        // likely to take the moment it is freed.
+        using var webHolder = HoldTcpPort(5080);
         var settings = new ClientSettings();
 
         int udpPort;
@@ -103,6 +105,20 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
     }
 
     /// <summary>Keeps a UDP port busy; when something else already holds it, it is busy anyway.</summary>
+    private static TcpListener? HoldTcpPort(int port)
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return listener;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
     private static IDisposable? HoldUdpPort(int port)
     {
         try

@@ -5,16 +5,6 @@ using Novira.Engine;
 
 namespace Novira.Client.Tests;
 
-/// <summary>
-/// The web client keeps its address, its cache folder, its id sets and the answer slots in statics, so the
-/// tests that drive it run one at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WebClientCollection
-{
-    public const string Name = "web client";
-}
-
 /// <summary>The component a screen would be: the tests start their sequences on it.</summary>
 public sealed class FakeScreen : Component;
 

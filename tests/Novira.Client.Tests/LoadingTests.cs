@@ -10,7 +10,6 @@ namespace Novira.Client.Tests;
 /// The start-up of the whole client against a web API on loopback that answers the options however a test
 /// needs: the version check, its failures, the progress bar and the update panels.
 /// </summary>
-[Collection(WebClientCollection.Name)]
 public sealed class LoadingTests : IDisposable
 {
     private const string OptionsPath = "/api/getoptions";

@@ -4,7 +4,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 /// <summary>The picture cache and the music download, against a server that can fail on purpose.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class MediaCacheTests : IDisposable
 {
     private static readonly byte[] _fresh = [0x89, 0x50, 0x4E, 0x47, 1, 1, 1];

@@ -93,7 +93,6 @@ internal sealed class ScriptedServer : IDisposable
 }
 
 /// <summary>The answer handlers' routing: each answer, sent by a scripted server, against the screen the client is on.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class PacketRoutingTests : IDisposable
 {
     private readonly ScriptedServer _server = new();

@@ -9,7 +9,6 @@ using Novira.Shared.Network;
 namespace Novira.Client.Tests;
 
 /// <summary>The player's session data in the game manager, fed the way the answer handlers feed it.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class SessionDataTests : IDisposable
 {
     private const int Me = 10;

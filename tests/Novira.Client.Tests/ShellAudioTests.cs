@@ -4,7 +4,6 @@ namespace Novira.Client.Tests;
 
 /// <summary>The audio manager over a sound folder with some real clips, one damaged file and the rest missing.</summary>
 // The whole scene starts with the options request, and the web client's address is shared by every test.
-[Collection(WebClientCollection.Name)]
 public sealed class ShellAudioTests : IDisposable
 {
     private readonly string _sounds = Directory.CreateTempSubdirectory("novira-sounds-").FullName;

@@ -3,7 +3,6 @@ using Misc;
 namespace Novira.Client.Tests;
 
 // The whole scene starts with the options request, and the web client's address is shared by every test.
-[Collection(WebClientCollection.Name)]
 public sealed class ShellBackKeyTests : IDisposable
 {
     private readonly ShellFixture _shell = new();

@@ -5,7 +5,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 // The whole scene starts with the options request, and the web client's address is shared by every test.
-[Collection(WebClientCollection.Name)]
 public sealed class ShellStateMachineTests : IDisposable
 {
     private static readonly Color _sentinel = Color.FromHex("#FF00FF");

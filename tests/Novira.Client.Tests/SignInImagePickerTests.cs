@@ -52,7 +52,7 @@ public sealed class SignInImagePickerTests : IDisposable
 
     private void StepUntilChosenOrIdle()
     {
-        for (var frame = 0; frame < 2000 && _picker.IsBrowsing; frame++)
+        for (var frame = 0; frame < 20_000 && _picker.IsBrowsing; frame++)
         {
             _host.Step();
             Thread.Sleep(1);
@@ -180,7 +180,7 @@ public sealed class SignInImagePickerTests : IDisposable
         _picker.Dialog = FakeDialog("cannot open display", 255);
 
         _picker.BrowseImage(cropToSquare: true);
-        for (var frame = 0; frame < 2000 && _dropRequests == 0; frame++)
+        for (var frame = 0; frame < 20_000 && _dropRequests == 0; frame++)
         {
             _host.Step();
             Thread.Sleep(1);

@@ -49,7 +49,6 @@ public abstract class SignInScreens : IDisposable
     }
 }
 
-[Collection(WebClientCollection.Name)]
 public sealed class SignInPhoneNumberTests : SignInScreens
 {
     private PhoneNumberMenu Menu => Client.Screen<PhoneNumberMenu>();
@@ -207,7 +206,6 @@ public sealed class SignInPhoneNumberTests : SignInScreens
     }
 }
 
-[Collection(WebClientCollection.Name)]
 public sealed class SignInCodeTests : SignInScreens
 {
     private const string Phone = "09125550010";
@@ -255,7 +253,7 @@ public sealed class SignInCodeTests : SignInScreens
         Client.Tap(Menu.ResendButton);
         Assert.False(Menu.ResendButton.Interactable);
         Assert.Equal("", Menu.CodeInput.Text);
-        Client.StepUntil(() => CheckPhoneNumberModel.Get()!.token == "sign-up-8");
+        Client.StepUntilWithoutTime(() => CheckPhoneNumberModel.Get()!.token == "sign-up-8");
         Assert.Equal(Phone, LastForm(CheckPhonePath)["phone_number"]);
 
         Client.Host.Advance(29.8 - (Client.Host.Time.TotalTime - resentAt));
@@ -376,7 +374,6 @@ public sealed class SignInCodeTests : SignInScreens
     }
 }
 
-[Collection(WebClientCollection.Name)]
 public sealed class SignInRegistrationTests : SignInScreens
 {
     private LoginRegisterMenu Menu => Client.Screen<LoginRegisterMenu>();

@@ -74,6 +74,24 @@ internal sealed class GameClient : IDisposable
         Assert.Fail($"Never happened: {what} (state {State}, popup '{PopupText}')");
     }
 
+    /// <summary>
+    /// Steps frames that take no game time until <paramref name="condition"/> holds: an exchange that is slow in
+    /// real time then leaves the screen's timers where they were.
+    /// </summary>
+    public void StepUntilWithoutTime(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string? what = null)
+    {
+        var frameDuration = Host.FrameDuration;
+        Host.FrameDuration = 0;
+        try
+        {
+            StepUntil(condition, what);
+        }
+        finally
+        {
+            Host.FrameDuration = frameDuration;
+        }
+    }
+
     /// <summary>Taps a node as a player would, and lets the tap be handled.</summary>
     public void Tap(Node node)
     {
@@ -145,7 +163,6 @@ internal sealed class TestBackend : IAsyncDisposable
 /// A player's road from the first screen to the lobby, on the whole client and the real back end: sign-up with
 /// the code from the SMS log, registration with an avatar, the credentials kept for the next start.
 /// </summary>
-[Collection(WebClientCollection.Name)]
 public sealed class StartupTests : IAsyncLifetime
 {
     private readonly string _clientFolder = Path.Combine(Path.GetTempPath(), "novira-signin-client-" + Guid.NewGuid().ToString("N"));

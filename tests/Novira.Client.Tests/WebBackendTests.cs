@@ -10,7 +10,6 @@ using Novira.Engine.Media;
 namespace Novira.Client.Tests;
 
 /// <summary>The web client's own code against the real back end, in-process on loopback.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class WebBackendTests : IAsyncLifetime
 {
     private readonly string _backendFolder = Path.Combine(Path.GetTempPath(), "novira-web-backend-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,6 @@ using Network.WebRequestModels;
 namespace Novira.Client.Tests;
 
 /// <summary>The form exchanges against a server that can misbehave on purpose.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private const string UrlEncoded = "application/x-www-form-urlencoded";

@@ -25,8 +25,14 @@ public sealed partial class PhoneNumberMenu : Singleton<PhoneNumberMenu>
     private PendingRequest _request = null!;
     private Shell _shell;
 
-    /// <summary>The number of the last successful "/api/checkphone".</summary>
-    public static string PhoneNumber { get; internal set; } = "";
+    private string _phoneNumber = "";
+
+    /// <summary>The number of the last successful "/api/checkphone" in the running scene.</summary>
+    public static string PhoneNumber
+    {
+        get => Instance?._phoneNumber ?? "";
+        internal set => (Instance ?? throw new InvalidOperationException("no phone number screen in the running scene"))._phoneNumber = value;
+    }
 
     protected override void Awake()
     {
@@ -90,7 +96,7 @@ public sealed partial class PhoneNumberMenu : Singleton<PhoneNumberMenu>
             _shell.Popups.DisplayPopup(Texts.OperationFailed);
             return;
         }
-        PhoneNumber = phoneNumber;
+        _phoneNumber = phoneNumber;
         _shell.Game.SetGameState(GameState.VerificationNumberMenu);
     }
 
