@@ -10,7 +10,6 @@ namespace Novira.Client.Tests;
 /// The wait every sign-in form shares while the server is asked: overlay on and the send button off, one
 /// request at a time, and both given back when the answer comes or when the player leaves before it does.
 /// </summary>
-[Collection(WebClientCollection.Name)]
 public sealed class PendingRequestTests : SignInScreens
 {
     public PendingRequestTests()

@@ -4,7 +4,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 // The whole scene starts with the options request, and the web client's address is shared by every test.
-[Collection(WebClientCollection.Name)]
 public sealed class ShellQuickTapTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
