@@ -7,7 +7,6 @@ using Novira.Shared.Network;
 namespace Novira.Client.Tests;
 
 /// <summary>The chat store against a scripted game server: what it asks for, what it keeps, what it counts.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class ChatStoreTests : IDisposable
 {
     private const int Opponent = 7;

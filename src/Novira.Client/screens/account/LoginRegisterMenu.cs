@@ -127,7 +127,8 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>, IA
             _shell.Popups.DisplayPopup(Texts.OperationFailed);
             return;
         }
-        _submitButton.Interactable = true;
+        // The check can answer while the registration itself is under way: the button stays off until that ends.
+        _submitButton.Interactable = !_request.IsWaiting;
         _validImage.SetActive(answer.username_availability);
         _crossImage.SetActive(!answer.username_availability);
         if (answer.username_availability)
