@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private int _atlasGeneration = -1;
     private float _offsetX;
     private float _offsetY;
+    private Vector2 _canvas;
 
     public RaylibDrawContext() => _release = sprite => _released.Add(sprite);
 
@@ -30,6 +31,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>Fits the canvas into the window, centred.</summary>
     public void BeginFrame(Vector2 canvas, int windowWidth, int windowHeight)
     {
+        _canvas = canvas;
         Scale = MathF.Min(windowWidth / canvas.X, windowHeight / canvas.Y);
         _offsetX = MathF.Round((windowWidth - canvas.X * Scale) * 0.5f);
         _offsetY = MathF.Round((windowHeight - canvas.Y * Scale) * 0.5f);
@@ -136,6 +138,23 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.DrawTexturePro(_pageTextures[text.Page], new Rectangle(text.X, text.Y, text.Width, text.Height), screen, Vector2.Zero, 0, Premultiply(color));
     }
 
+    /// <summary>
+    /// Starts drawing the scene, clipped to the canvas: a decoration reaching past the canvas edge (a glow, a
+    /// header drawn beyond the top) must not show on the letterbox bars of a resized window.
+    /// </summary>
+    public void BeginCanvas()
+    {
+        _clips.Clear();
+        _clips.Add(ToScreen(new Rect(0, 0, _canvas.X, _canvas.Y)));
+        Scissor(_clips[0]);
+    }
+
+    public void EndCanvas()
+    {
+        _clips.Clear();
+        Raylib.EndScissorMode();
+    }
+
     public void PushClip(Rect rect)
     {
         var screen = ToScreen(rect);
@@ -147,12 +166,11 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void PopClip()
     {
-        if (_clips.Count == 0)
+        // The canvas's own clip stays until the scene is drawn.
+        if (_clips.Count <= 1)
             return;
         _clips.RemoveAt(_clips.Count - 1);
-        Raylib.EndScissorMode();
-        if (_clips.Count > 0)
-            Scissor(_clips[^1]);
+        Scissor(_clips[^1]);
     }
 
     public void Dispose()

@@ -204,7 +204,9 @@ public sealed class WindowHost : Host
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(BackgroundColor));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _draw.BeginCanvas();
         SceneRenderer.Draw(Scene, _draw);
+        _draw.EndCanvas();
         Raylib.EndBlendMode();
         if (_screenshotDue)
             SaveScreenshot();
