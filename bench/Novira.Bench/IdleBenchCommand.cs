@@ -97,13 +97,16 @@ public sealed class IdleBenchCommand : IBenchCommand
     {
         // Linux reports thread times in USER_HZ, 100 on every mainstream kernel.
         const double ticksPerSecond = 100;
+        // Threads of one name (the renderer's workers, the network's logic threads) are summed.
         var used = after.Select(t => (t.Value.Name, Ticks: t.Value.Ticks - (before.TryGetValue(t.Key, out var b) ? b.Ticks : 0)))
+            .GroupBy(t => t.Name.TrimEnd("0123456789".ToCharArray()).TrimEnd('-'))
+            .Select(g => (Name: g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key, Ticks: g.Sum(t => t.Ticks)))
             .Where(t => t.Ticks > 0).OrderByDescending(t => t.Ticks).ToList();
         var total = used.Sum(t => t.Ticks) / ticksPerSecond / wall * 100;
         var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
             $"idle: state {state}, {wall:F1} s measured, sound {(nullSound ? "null device" : "default")}: {total:F1}% of one core\n"));
-        foreach (var (name, ticks) in used.Take(8))
-            text.Append(CultureInfo.InvariantCulture, $"  {name,-16} {ticks / ticksPerSecond / wall * 100,6:F1}%\n");
+        foreach (var (name, ticks) in used)
+            text.Append(CultureInfo.InvariantCulture, $"  {name,-20} {ticks / ticksPerSecond / wall * 100,6:F1}%\n");
         return text.ToString().TrimEnd();
     }
 }

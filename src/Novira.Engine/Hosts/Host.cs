@@ -50,6 +50,9 @@ public abstract class Host : IDisposable
     private readonly RotatingFileLogSink? _fileSink;
     private readonly Dictionary<Type, object> _features = [];
     private readonly List<Action> _inputHandlers = [];
+    private Func<bool>? _sceneChanged;
+    private Color _drawnBackground;
+    private bool _drawnOnce;
     private bool _disposed;
 
     /// <param name="options">Shared settings.</param>
@@ -185,10 +188,41 @@ public abstract class Host : IDisposable
         sequences.RunDue();
         Scene.RunLateUpdate();
         Scene.Layout();
-        Render();
+        LastFrameDrawn = PrepareDrawing();
+        if (LastFrameDrawn)
+        {
+            Render();
+            FramesDrawn++;
+        }
         sequences.RunEndOfFrame();
         Scene.FlushDestroys();
         sequences.EndFrame();
+    }
+
+    /// <summary>Frames drawn so far: a frame that would look like the one on screen is not drawn again.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Whether the frame that just ran was drawn.</summary>
+    protected bool LastFrameDrawn { get; private set; }
+
+    /// <summary>The host must draw this frame whatever the scene looks like (the window was resized or uncovered, a screenshot is due).</summary>
+    protected virtual bool MustDraw => false;
+
+    /// <summary>
+    /// Registered by the layer that draws the scene: gets the frame ready to draw and tells whether it would look
+    /// different from the frame before.
+    /// </summary>
+    internal void SetSceneChangedCheck(Func<bool> sceneChanged) => _sceneChanged = sceneChanged;
+
+    /// <summary>Whether this frame must be drawn: the first one, and then only those that look different.</summary>
+    private bool PrepareDrawing()
+    {
+        var changed = _sceneChanged?.Invoke() ?? false;
+        if (_drawnOnce && !changed && BackgroundColor == _drawnBackground && !MustDraw)
+            return false;
+        _drawnOnce = true;
+        _drawnBackground = BackgroundColor;
+        return true;
     }
 
     /// <summary>Feeds this frame's input events.</summary>
@@ -225,7 +259,7 @@ public abstract class Host : IDisposable
         }
     }
 
-    /// <summary>Draws the frame (nothing in a headless host).</summary>
+    /// <summary>Draws the frame, laid out and prepared (nothing in a headless host); skipped when nothing changed.</summary>
     protected virtual void Render() { }
 
     public void Dispose()

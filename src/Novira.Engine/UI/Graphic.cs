@@ -56,8 +56,13 @@ public abstract class Graphic : Component
         return color with { A = color.A * groupAlpha };
     }
 
-    // Whatever is drawn can take a tap, so the host routes pointer events from the first graphic on.
-    internal override void JoinedScene(Host host) => PointerRouter.Of(host);
+    // Whatever is drawn can take a tap, so the host routes pointer events from the first graphic on; and from
+    // then on it draws only the frames that look different.
+    internal override void JoinedScene(Host host)
+    {
+        PointerRouter.Of(host);
+        DrawFingerprint.Of(host);
+    }
 
     /// <summary>Gets ready to draw (e.g. rasterise text) before any drawing starts this frame.</summary>
     internal virtual void Prepare(float scale) { }

@@ -6,17 +6,44 @@ namespace Novira.Engine.Window;
 
 /// <summary>
 /// Sound through Raylib's device. Each clip is uploaded once as a fully decoded sound; every voice is an
-/// alias of it, so one clip can overlap itself. Every call is gated on the device being ready.
+/// alias of it, so one clip can overlap itself. The device is open only while sound plays and a short while
+/// after: an open device keeps a mixing thread busy even in silence (against a device that never blocks it
+/// takes a whole core), so after <see cref="IdleSeconds"/> without a voice it is closed, and the next sound
+/// opens it again. Every call is gated on the device being ready.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : AudioOutput
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Seconds without a voice before the device is closed (a burst of clicks keeps it open).</summary>
+    public const double IdleSeconds = 5;
 
-    public override bool IsAudible => Raylib.IsAudioDeviceReady();
+    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private int _voices;
+    private long _silentSince = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private RaylibAudioOutput()
+    {
+    }
+
+    /// <summary>The output on the default device, or null when there is none (the game then runs silently).</summary>
+    public static RaylibAudioOutput? TryOpen() => OpenDevice() ? new RaylibAudioOutput() : null;
+
+    /// <summary>Opens the device without the sound library's lines about its search.</summary>
+    private static bool OpenDevice()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>A device answered when the game started (it may be closed now while nothing plays).</summary>
+    public override bool IsAudible => true;
 
     internal override object? Start(AudioClip clip, float volume)
     {
-        if (!Raylib.IsAudioDeviceReady() || clip.Samples.Length == 0 || clip.Channels <= 0)
+        if (clip.Samples.Length == 0 || clip.Channels <= 0)
+            return null;
+        if (!Raylib.IsAudioDeviceReady() && !OpenDevice())
             return null;
         if (!_sounds.TryGetValue(clip, out var sound))
         {
@@ -26,6 +53,7 @@ internal sealed unsafe class RaylibAudioOutput : AudioOutput
         var alias = Raylib.LoadSoundAlias(sound);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
+        _voices++;
         return new Voice(alias);
     }
 
@@ -45,9 +73,30 @@ internal sealed unsafe class RaylibAudioOutput : AudioOutput
     {
         if (Raylib.IsAudioDeviceReady())
             Raylib.UnloadSoundAlias(((Voice)voice).Sound);
+        if (--_voices == 0)
+            _silentSince = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Once a frame: closes the device when nothing has played for a while.</summary>
+    public void Tick()
+    {
+        if (_voices > 0 || !Raylib.IsAudioDeviceReady()
+            || System.Diagnostics.Stopwatch.GetElapsedTime(_silentSince).TotalSeconds < IdleSeconds)
+            return;
+        // Sounds belong to the device: they are uploaded again from their clips when it opens next.
+        UnloadSounds();
+        Raylib.CloseAudioDevice();
     }
 
     public override void Dispose()
+    {
+        UnloadSounds();
+        if (Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
+        base.Dispose();
+    }
+
+    private void UnloadSounds()
     {
         if (Raylib.IsAudioDeviceReady())
         {
@@ -55,7 +104,6 @@ internal sealed unsafe class RaylibAudioOutput : AudioOutput
                 Raylib.UnloadSound(sound);
         }
         _sounds.Clear();
-        base.Dispose();
     }
 
     private static Sound Load(AudioClip clip)

@@ -67,6 +67,8 @@ public sealed class WindowHost : Host
     private Vector2 _lastMouse = new(float.NaN);
     private bool _screenshotDue;
     private long _frameStart;
+    private long _lastDrawn;
+    private (int Width, int Height, bool Focused) _drawnWindow;
     private string? _screenshotPath;
 
     public WindowHost(WindowHostOptions? options = null) : base(options ??= new WindowHostOptions())
@@ -86,7 +88,6 @@ public sealed class WindowHost : Host
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? App.Name);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(TargetFrameRate);
         _text = new TextRenderer(fonts);
         _audio = OpenAudio(options.EnableAudio);
         Urls = new SystemUrlOpener(Log, options.MarketWebPage);
@@ -104,23 +105,13 @@ public sealed class WindowHost : Host
 
     public override IClipboard Clipboard { get; } = new RaylibClipboard();
 
-    public override int TargetFrameRate
-    {
-        get => base.TargetFrameRate;
-        set
-        {
-            base.TargetFrameRate = value;
-            if (Raylib.IsWindowReady())
-                Raylib.SetTargetFPS(value);
-        }
-    }
-
     /// <summary>Runs frames until the window is closed, the game quits, or the run options say stop. Returns the exit code.</summary>
     public int Run(WindowRunOptions? options = null)
     {
         options ??= new WindowRunOptions();
         var frames = 0;
         var firstScreenFrame = -1;
+        var previousStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !QuitRequested)
         {
             if (firstScreenFrame < 0 && (options.FirstScreenReady?.Invoke() ?? true))
@@ -131,7 +122,16 @@ public sealed class WindowHost : Host
                 _screenshotPath = path;
             }
             _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            RunFrame(Math.Min(Raylib.GetFrameTime(), 0.25f));
+            RunFrame(Math.Min(System.Diagnostics.Stopwatch.GetElapsedTime(previousStart, _frameStart).TotalSeconds, 0.25));
+            previousStart = _frameStart;
+            (_audio as RaylibAudioOutput)?.Tick();
+            // A drawn frame polls the window's events as it presents; a frame that was not drawn polls them here.
+            if (!LastFrameDrawn)
+            {
+                LastEngineTicks = System.Diagnostics.Stopwatch.GetTimestamp() - _frameStart;
+                Raylib.PollInputEvents();
+            }
+            WaitForNextFrame();
             frames++;
             _stats?.AddFrame(LastEngineTicks);
             options.AfterFrame?.Invoke();
@@ -142,6 +142,27 @@ public sealed class WindowHost : Host
         }
         return 0;
     }
+
+    /// <summary>
+    /// Sleeps out the rest of the frame. Raylib's own wait spins through the last part of every frame, which
+    /// alone costs a few percent of a core on a screen that draws nothing.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (TargetFrameRate <= 0)
+            return;
+        var left = TimeSpan.FromSeconds(1.0 / TargetFrameRate) - System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart);
+        if (left > TimeSpan.Zero)
+            Thread.Sleep(left);
+    }
+
+    /// <summary>Longest a window goes without being drawn, so a part uncovered by another window is soon right again.</summary>
+    private const double RedrawAtLeastEverySeconds = 5.0;
+
+    protected override bool MustDraw =>
+        _screenshotDue
+        || _drawnWindow != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused())
+        || System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds >= RedrawAtLeastEverySeconds;
 
     /// <summary>Canvas scale and letterbox of the current window size.</summary>
     private void FitCanvas() => _draw.BeginFrame(Scene.CanvasSize, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -199,7 +220,8 @@ public sealed class WindowHost : Host
     protected override void Render()
     {
         FitCanvas();
-        SceneRenderer.Prepare(Scene, _draw.Scale);
+        _lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawnWindow = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused());
         _draw.UploadAtlas(_text.Atlas);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(BackgroundColor));
@@ -241,8 +263,6 @@ public sealed class WindowHost : Host
         _draw.Dispose();
         _audio.Dispose();
         _text.Dispose();
-        if (Raylib.IsAudioDeviceReady())
-            Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }
 
@@ -252,10 +272,7 @@ public sealed class WindowHost : Host
             return new SilentAudioOutput();
         // Without a sound card the device search fills the console; the window's line says whether there is sound.
         AlsaMessages.Silence();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudioOutput() : new SilentAudioOutput();
+        return RaylibAudioOutput.TryOpen() ?? (AudioOutput)new SilentAudioOutput();
     }
 
     private static Raylib_cs.Color ToRaylib(Engine.Color color) => new(
