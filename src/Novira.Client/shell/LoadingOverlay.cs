@@ -10,24 +10,21 @@ namespace Misc;
 /// </summary>
 internal sealed class LoadingOverlay : Component
 {
-    private Node[] _bars = [];
-    private float[] _barRest = [];
+    private Equalizer _equalizer = null!;
 
     protected override void Awake()
     {
-        Theme.Dimmer(Node).GetComponent<Image>()!.Color = Color.Black.WithAlpha(0.35f);
-        var card = Theme.Panel(Node, "Card", Anchor.Center, Vector2.Zero, new Vector2(260, 260), radius: Theme.CardRadius);
-        _bars = Theme.Equalizer(card, "Equalizer", Anchor.Center, Vector2.Zero, new Vector2(130, 110), 4, Theme.BlueBackground);
-        _barRest = [.. _bars.Select(b => b.SizeDelta.Y)];
+        Node.Children.Add(new Node("Dim") { Components = { Theme.DimmerImage(Color.Black.WithAlpha(0.35f)) } });
+        Node.Children.Add(new Node("Card")
+        {
+            Anchor = Anchor.Center, Size = new(260, 260),
+            Components = { Theme.PanelImage(radius: Theme.CardRadius) },
+            Children =
+            {
+                (_equalizer = new Equalizer("Equalizer", 4) { Anchor = Anchor.Center, Size = new(130, 110), Color = Theme.BlueBackground }),
+            },
+        });
     }
 
-    protected override void Update()
-    {
-        var t = (float)Time.TotalTime;
-        for (var i = 0; i < _bars.Length; i++)
-        {
-            var wave = 0.35f + 0.65f * MathF.Abs(MathF.Sin(t * 4.2f + i * 1.1f));
-            _bars[i].SizeDelta = _bars[i].SizeDelta with { Y = _barRest[i] * wave };
-        }
-    }
+    protected override void Update() => _equalizer.Dance((float)Time.TotalTime, floor: 0.35f, speed: 4.2f, phaseStep: 1.1f);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Novira.Engine;
 using Novira.Engine.Text;
+using Novira.Engine.UI;
 
 namespace Misc;
 
@@ -31,52 +32,90 @@ internal static class Placeholder
     {
         var overlay = background == ScreenBackground.Unchanged;
         var parent = overlay ? root.Find("Card")! : root;
-        var kind = overlay ? ButtonKind.Primary : background == ScreenBackground.White ? ButtonKind.Secondary : ButtonKind.Quiet;
-        var position = overlay ? new Vector2(0, 200) : new Vector2(0, -230);
-        var button = Theme.Button(parent, "Back", BackLabel, kind, Anchor.Bottom, position, new Vector2(440, Theme.ButtonHeight));
-        button.Clicked += () =>
+        parent.Children.Add(new PillButton("Back")
         {
-            Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
-            Singleton<GameManager>.Instance?.HandleBack();
-        };
+            Text = BackLabel,
+            Kind = overlay ? ButtonKind.Primary : background == ScreenBackground.White ? ButtonKind.Secondary : ButtonKind.Quiet,
+            Anchor = Anchor.Bottom,
+            Position = overlay ? new Vector2(0, 200) : new Vector2(0, -230),
+            Size = new Vector2(440, Theme.ButtonHeight),
+            Clicked = () =>
+            {
+                Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+                Singleton<GameManager>.Instance?.HandleBack();
+            },
+        });
     }
 
     private static void BuildScreen(Node root, string title, string purpose, ScreenBackground background)
     {
-        var ink = Theme.InkOn(background);
         var glow = background == ScreenBackground.White ? Theme.BlueBackground.WithAlpha(0.06f) : Color.White.WithAlpha(0.07f);
-        Theme.Circle(root, "GlowTop", Anchor.TopRight, new Vector2(260, -300), 900, glow);
-        Theme.Circle(root, "GlowBottom", Anchor.BottomLeft, new Vector2(-320, 260), 760, glow);
-
-        Theme.Text(root, "Title", title, Theme.Title, ink, Anchor.Top, new Vector2(0, 110), new Vector2(960, 120));
-        new Node("TitleRule", root).Place(Anchor.Top, new Vector2(0, 246), new Vector2(120, 12))
-            .AddComponent(new Novira.Engine.UI.Image { Color = Theme.Accent, CornerRadius = 6, RaycastTarget = false });
-
-        var card = Theme.Panel(root, "Card", Anchor.Center, new Vector2(0, 40), new Vector2(900, 700));
-        FillCard(card, purpose);
-
-        Theme.Text(root, "Brand", "نویرا", Theme.Heading, Theme.MutedInkOn(background).WithAlpha(0.7f),
-            Anchor.Bottom, new Vector2(0, -90), new Vector2(600, 90));
+        root.Children.Add(new Circle("GlowTop") { Anchor = Anchor.TopRight, Position = new(260, -300), Diameter = 900, Color = glow });
+        root.Children.Add(new Circle("GlowBottom") { Anchor = Anchor.BottomLeft, Position = new(-320, 260), Diameter = 760, Color = glow });
+        root.Children.Add(new Node("Title")
+        {
+            Anchor = Anchor.Top, Position = new(0, 110), Size = new(960, 120),
+            Components = { new Label { Text = title, Style = Theme.Title, Color = Theme.InkOn(background), Alignment = TextAlignment.Center } },
+        });
+        root.Children.Add(new Node("TitleRule")
+        {
+            Anchor = Anchor.Top, Position = new(0, 246), Size = new(120, 12),
+            Components = { new Image { Color = Theme.Accent, CornerRadius = 6 } },
+        });
+        root.Children.Add(new Node("Card")
+        {
+            Anchor = Anchor.Center, Position = new(0, 40), Size = new(900, 700),
+            Components = { Theme.PanelImage() },
+            Children = { CardContent(purpose) },
+        });
+        root.Children.Add(new Node("Brand")
+        {
+            Anchor = Anchor.Bottom, Position = new(0, -90), Size = new(600, 90),
+            Components =
+            {
+                new Label { Text = "نویرا", Style = Theme.Heading, Color = Theme.MutedInkOn(background).WithAlpha(0.7f), Alignment = TextAlignment.Center },
+            },
+        });
     }
 
     private static void BuildOverlay(Node root, string title, string purpose)
     {
-        Theme.Dimmer(root);
-        var card = Theme.Panel(root, "Card", Anchor.Center, Vector2.Zero, new Vector2(900, 860));
-        Theme.Text(card, "Title", title, Theme.Title, Theme.Ink, Anchor.Top, new Vector2(0, 60), new Vector2(800, 110));
-        var body = new Node("Body", card).Stretch(top: 160);
-        FillCard(body, purpose);
+        root.Children.Add(new Node("Dim") { Components = { Theme.DimmerImage() } });
+        root.Children.Add(new Node("Card")
+        {
+            Anchor = Anchor.Center, Size = new(900, 860),
+            Components = { Theme.PanelImage() },
+            Children =
+            {
+                new Node("Title")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 60), Size = new(800, 110),
+                    Components = { new Label { Text = title, Style = Theme.Title, Color = Theme.Ink, Alignment = TextAlignment.Center } },
+                },
+                new Node("Body") { Margin = new(0, 160, 0, 0), Children = { CardContent(purpose) } },
+            },
+        });
     }
 
-    /// <summary>The card's content: the motif in a disc, the screen's purpose and the coming-soon tag.</summary>
-    private static void FillCard(Node card, string purpose)
-    {
-        Theme.Circle(card, "Disc", Anchor.Top, new Vector2(0, 70), 220, Theme.BlueBackground);
-        Theme.Equalizer(card, "Motif", Anchor.Top, new Vector2(0, 130), new Vector2(120, 100), 4, Color.White);
-        Theme.Text(card, "Purpose", purpose, Theme.Heading, Theme.Ink, Anchor.Top, new Vector2(0, 330), new Vector2(800, 150));
-        Theme.Chip(card, "Soon", ComingSoon, Theme.Accent.WithAlpha(0.16f), Theme.AccentDeep,
-            Anchor.Top, new Vector2(0, 500), new Vector2(220, 72));
-        Theme.Text(card, "Note", ComingSoonNote, Theme.Caption, Theme.InkMuted, Anchor.Top, new Vector2(0, 590), new Vector2(800, 70))
-            .Alignment = TextAlignment.Center;
-    }
+    /// <summary>What lies on the card: the motif in a disc, the screen's purpose and the coming-soon tag.</summary>
+    private static Node[] CardContent(string purpose) =>
+    [
+        new Circle("Disc") { Anchor = Anchor.Top, Position = new(0, 70), Diameter = 220, Color = Theme.BlueBackground }.Node,
+        new Equalizer("Motif", 4) { Anchor = Anchor.Top, Position = new(0, 130), Size = new(120, 100), Color = Color.White }.Node,
+        new Node("Purpose")
+        {
+            Anchor = Anchor.Top, Position = new(0, 330), Size = new(800, 150),
+            Components = { new Label { Text = purpose, Style = Theme.Heading, Color = Theme.Ink, Alignment = TextAlignment.Center } },
+        },
+        new Chip("Soon")
+        {
+            Text = ComingSoon, Background = Theme.Accent.WithAlpha(0.16f), Ink = Theme.AccentDeep,
+            Anchor = Anchor.Top, Position = new(0, 500), Size = new(220, 72),
+        }.Node,
+        new Node("Note")
+        {
+            Anchor = Anchor.Top, Position = new(0, 590), Size = new(800, 70),
+            Components = { new Label { Text = ComingSoonNote, Style = Theme.Caption, Color = Theme.InkMuted, Alignment = TextAlignment.Center } },
+        },
+    ];
 }

@@ -56,12 +56,22 @@ public sealed class PopupManager : Singleton<PopupManager>
         Node.Place(Anchor.Top, _restPosition, _size);
         Node.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
         Node.AddComponent(new Animator { Controller = AnimatorPresets.Popup(_restPosition, new Vector2(0, -260), VisibleParameter) });
-        new Node("Shadow", Node).Place(Anchor.Top, new Vector2(0, 10), _size)
-            .AddComponent(new Image { Color = Theme.Shadow, CornerRadius = _size.Y / 2, RaycastTarget = false });
-        new Node("Face", Node)
-            .AddComponent(new Image { Color = Theme.ToastBackground, CornerRadius = _size.Y / 2, RaycastTarget = false });
-        Theme.Circle(Node, "Dot", Anchor.Right, new Vector2(-60, 0), 22, Theme.Accent);
-        _popupText = Theme.Text(new Node("Text", Node).Stretch(left: 60, right: 110), "", Theme.BodyStrong,
-            Color.White, TextAlignment.Center);
+        Node.Children.Add(new Node("Face")
+        {
+            Components =
+            {
+                new Image { Color = Theme.ToastBackground, Round = true, ShadowColor = Theme.Shadow, ShadowOffset = new(0, 10) },
+            },
+        });
+        Node.Children.Add(new Node("Dot")
+        {
+            Anchor = Anchor.Right, Position = new(-60, 0), Size = new(22, 22),
+            Components = { new Image { Color = Theme.Accent, Round = true } },
+        });
+        Node.Children.Add(new Node("Text")
+        {
+            Margin = new(60, 0, 110, 0),
+            Components = { (_popupText = new Label { Style = Theme.BodyStrong, Color = Color.White, Alignment = TextAlignment.Center }) },
+        });
     }
 }

@@ -18,12 +18,30 @@ public sealed class SmallPopupMenu : Singleton<SmallPopupMenu>
 
     protected override void Awake()
     {
-        _popupCanvas = new Node("SmallPopup", Node);
-        Theme.Dimmer(_popupCanvas, "Blur").AddComponent(new Button { PressedScale = 1f }).Clicked += OnBlurClick;
-        var panel = Theme.Panel(_popupCanvas, "Panel", Anchor.Center, Vector2.Zero, new Vector2(880, 420));
-        _popupText = Theme.Text(new Node("Text", panel).Stretch(60, 60, 60, 60), "", Theme.Heading, Theme.Ink,
-            TextAlignment.Center);
-        _popupCanvas.SetActive(false);
+        Button blur;
+        _popupCanvas = new Node("SmallPopup")
+        {
+            Active = false,
+            Children =
+            {
+                new Node("Blur") { Components = { Theme.DimmerImage(), (blur = new Button { PressedScale = 1f }) } },
+                new Node("Panel")
+                {
+                    Anchor = Anchor.Center, Size = new(880, 420),
+                    Components = { Theme.PanelImage() },
+                    Children =
+                    {
+                        new Node("Text")
+                        {
+                            Margin = Margin.All(60),
+                            Components = { (_popupText = new Label { Style = Theme.Heading, Color = Theme.Ink, Alignment = TextAlignment.Center }) },
+                        },
+                    },
+                },
+            },
+        };
+        blur.Clicked += OnBlurClick;
+        Node.Children.Add(_popupCanvas);
     }
 
     public void Show(string message, Color color)

@@ -7,8 +7,11 @@ using Novira.Engine.UI;
 namespace Misc;
 
 /// <summary>
-/// The game's look in one place: palette, type scale, shapes and the builders every screen uses for its
-/// panels, texts and backdrops. Sizes are canvas pixels of the 1080 x 1920 portrait canvas.
+/// The game's look in one place: palette, type scale, shapes and the looks of panels and dimmers; the themed
+/// pieces (<see cref="PillButton"/>, <see cref="Chip"/>, <see cref="Circle"/>, <see cref="Equalizer"/>) are in
+/// ThemeViews.cs, and docs/views.md says how views are built from them. Sizes are canvas pixels of the
+/// 1080 x 1920 portrait canvas. The placing helpers below (Text, Panel, Chip, Circle, Equalizer taking a parent)
+/// remain only for the lobby's view until it is written as a tree.
 /// </summary>
 public static class Theme
 {
@@ -65,21 +68,6 @@ public static class Theme
     public const float Gap = 32;
     public const float ShadowOffset = 12;
 
-    /// <summary>Fills the node with the screen's background colour; a full-screen screen root uses it.</summary>
-    public static Image Backdrop(Node node, Color color)
-    {
-        var image = node.AddComponent(new Image { Color = color, RaycastTarget = true });
-        return image;
-    }
-
-    /// <summary>A full-screen dimmer that swallows the clicks behind a popup.</summary>
-    public static Node Dimmer(Node parent, string name = "Dim")
-    {
-        var dim = new Node(name, parent);
-        dim.AddComponent(DimmerImage());
-        return dim;
-    }
-
     /// <summary>The look of a dimmer behind a popup; it swallows the clicks meant for the screen behind.</summary>
     public static Image DimmerImage(Color? color = null) => new() { Color = color ?? Dim, RaycastTarget = true };
 
@@ -128,18 +116,6 @@ public static class Theme
         return Text(node, text, style, color, alignment);
     }
 
-    /// <summary>
-    /// A pill button with the theme's pressed and disabled looks. Primary is the orange call to action,
-    /// secondary the blue one, quiet a white button for blue backgrounds.
-    /// </summary>
-    public static Button Button(Node parent, string name, string text, ButtonKind kind,
-        Anchor anchor, Vector2 position, Vector2 size)
-    {
-        var button = new PillButton(name) { Text = text, Kind = kind, Anchor = anchor, Position = position, Size = size };
-        parent.Children.Add(button);
-        return button.Button;
-    }
-
     /// <summary>A small rounded tag ("coming soon", "new").</summary>
     public static Node Chip(Node parent, string name, string text, Color background, Color ink,
         Anchor anchor, Vector2 position, Vector2 size)
@@ -152,8 +128,9 @@ public static class Theme
     /// <summary>A filled circle.</summary>
     public static Image Circle(Node parent, string name, Anchor anchor, Vector2 position, float diameter, Color color)
     {
-        var node = new Node(name, parent).Place(anchor, position, new Vector2(diameter, diameter));
-        return node.AddComponent(new Image { Color = color, CornerRadius = diameter / 2, RaycastTarget = false });
+        var circle = new Circle(name) { Anchor = anchor, Position = position, Diameter = diameter, Color = color };
+        parent.Children.Add(circle);
+        return circle.Image;
     }
 
     /// <summary>

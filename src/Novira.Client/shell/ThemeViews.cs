@@ -72,6 +72,28 @@ public sealed class PillButton : View
     }
 }
 
+/// <summary>A filled circle of one colour (a glow, a disc, a dot); what is put in its <see cref="View.Children"/> lies on it.</summary>
+public sealed class Circle : View
+{
+    private readonly Image _image;
+
+    public Circle(string name) : base(name) => _image = Node.AddComponent(new Image { Round = true });
+
+    public float Diameter
+    {
+        get => Size.X;
+        set => Size = new Vector2(value, value);
+    }
+
+    public Color Color
+    {
+        get => _image.Color;
+        set => _image.Color = value;
+    }
+
+    public Image Image => _image;
+}
+
 /// <summary>A small rounded tag ("coming soon", "new") with a one-line bold caption.</summary>
 public sealed class Chip : View
 {

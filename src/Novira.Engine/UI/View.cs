@@ -17,6 +17,9 @@ public abstract class View
 
     public string Name => Node.Name;
 
+    /// <summary>What lies on the piece, after its own parts; supports collection initialisers.</summary>
+    public Node.ChildList Children => Node.Children;
+
     /// <inheritdoc cref="Node.Anchor"/>
     public Anchor Anchor
     {
@@ -59,8 +62,17 @@ public abstract class View
     protected virtual void OnResized(Vector2 size) { }
 }
 
-/// <summary>Lets a <see cref="View"/> stand in a node's <c>Children</c> initialiser.</summary>
+/// <summary>
+/// Lets a <see cref="View"/>, or a helper's run of sibling nodes, stand in a node's <c>Children</c> initialiser:
+/// <c>Children = { new PillButton("Back") { ... }, CardContent(purpose) }</c>.
+/// </summary>
 public static class ViewChildren
 {
     public static void Add(this Node.ChildList children, View view) => children.Add(view.Node);
+
+    public static void Add(this Node.ChildList children, IEnumerable<Node> siblings)
+    {
+        foreach (var sibling in siblings)
+            children.Add(sibling);
+    }
 }

@@ -24,95 +24,73 @@ internal static class AccountViews
     public static readonly Color FieldError = Theme.Danger;
     public static readonly Color FieldFill = Color.FromHex("#F4F7FC");
 
-    /// <summary>The blue gradient with two glows; the screen root takes the clicks behind everything.</summary>
+    /// <summary>The blue gradient with two glows and the brand; the screen root takes the clicks behind everything.</summary>
     public static void Backdrop(Node root)
     {
-        root.AddComponent(new Image
+        root.AddComponent(new Image { Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueDeep), RaycastTarget = true });
+        root.Children.Add(new Circle("GlowTop") { Anchor = Anchor.TopRight, Position = new(300, -260), Diameter = 860, Color = Color.White.WithAlpha(0.07f) });
+        root.Children.Add(new Circle("GlowBottom") { Anchor = Anchor.BottomLeft, Position = new(-340, 300), Diameter = 760, Color = Color.White.WithAlpha(0.06f) });
+        root.Children.Add(new Node("Brand")
         {
-            Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueDeep),
-            RaycastTarget = true,
+            Anchor = Anchor.Bottom, Position = new(0, -70), Size = new(600, 90),
+            Components = { new Label { Text = "نویرا", Style = Theme.Heading, Color = Theme.OnBlueMuted.WithAlpha(0.55f), Alignment = TextAlignment.Center } },
         });
-        Theme.Circle(root, "GlowTop", Anchor.TopRight, new Vector2(300, -260), 860, Color.White.WithAlpha(0.07f));
-        Theme.Circle(root, "GlowBottom", Anchor.BottomLeft, new Vector2(-340, 300), 760, Color.White.WithAlpha(0.06f));
-        Theme.Text(root, "Brand", "نویرا", Theme.Heading, Theme.OnBlueMuted.WithAlpha(0.55f),
-            Anchor.Bottom, new Vector2(0, -70), new Vector2(600, 90));
     }
 
     /// <summary>
     /// A small pill at the top right (the back side in a right-to-left screen) that does what the device back key
     /// does on this screen, for players with only a mouse.
     /// </summary>
-    public static Button BackButton(Node root)
+    public static Node BackButton()
     {
-        var node = new Node("BackButton", root).Place(Anchor.TopRight, new Vector2(-Theme.ScreenMargin, 70), new Vector2(300, 100));
-        var face = new Node("Face", node);
-        var image = face.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = 50, RaycastTarget = true });
-        Theme.Text(new Node("Text", face), Placeholder.BackLabel, Theme.Caption with { Weight = FontWeight.Medium }, Theme.OnBlue,
-            TextAlignment.Center, wrap: false);
-        var button = node.AddComponent(new Button { TargetGraphic = image, PressedTint = Theme.PressedTint });
+        var face = new Image { Color = Theme.GlassOnBlue, CornerRadius = 50, RaycastTarget = true };
+        var button = new Button { TargetGraphic = face, PressedTint = Theme.PressedTint };
         button.Clicked += () =>
         {
             Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
             Singleton<GameManager>.Instance?.HandleBack();
         };
-        return button;
-    }
-
-    /// <summary>The white card that holds a step of the form, with its shadow; returns the card.</summary>
-    public static Node Card(Node root, float top, float height)
-    {
-        var card = Theme.Panel(root, "Card", Anchor.Top, new Vector2(0, top), new Vector2(CardWidth, height));
-        return card;
-    }
-
-    /// <summary>Title and one line of explanation at the top of a card.</summary>
-    public static Label CardHeading(Node card, string title, string explanation)
-    {
-        Theme.Text(card, "Title", title, Theme.Title, Theme.Ink, Anchor.Top, new Vector2(0, 70), new Vector2(CardWidth - 120, 100));
-        return Theme.Text(card, "Explanation", explanation, Theme.Body, Theme.InkMuted, Anchor.Top, new Vector2(0, 180),
-            new Vector2(CardWidth - 140, 130));
-    }
-
-    /// <summary>
-    /// A rounded text box: a ring that shows focus and errors, a soft fill, the typed text and its placeholder.
-    /// Returns the box; its <see cref="TextBox.Input"/> is the field itself.
-    /// </summary>
-    public static TextBox Field(Node parent, string name, string placeholder, Vector2 position, float width,
-        TextAlignment alignment = TextAlignment.Right, InputContentType contentType = InputContentType.Standard,
-        TypeStyle? style = null)
-    {
-        var root = new Node(name, parent).Place(Anchor.Top, position, new Vector2(width, FieldHeight));
-        var ring = root.AddComponent(new Image { Color = FieldRest, CornerRadius = FieldRadius, RaycastTarget = false });
-        new Node("Fill", root).Stretch(RingWidth, RingWidth, RingWidth, RingWidth)
-            .AddComponent(new Image { Color = FieldFill, CornerRadius = FieldRadius - RingWidth, RaycastTarget = false });
-
-        var inputNode = new Node("Input", root);
-        var placeholderNode = new Node("Placeholder", inputNode).Stretch(56, 0, 56, 0);
-        Theme.Text(placeholderNode, placeholder, Theme.Body, Theme.InkMuted.WithAlpha(0.75f), alignment, wrap: false);
-        var text = Theme.Text(new Node("Text", inputNode).Stretch(56, 0, 56, 0), "", style ?? Theme.Heading with { Weight = FontWeight.Medium },
-            Theme.Ink, alignment, wrap: false);
-        var input = inputNode.AddComponent(new InputField
+        return new Node("BackButton")
         {
-            TextLabel = text,
-            Placeholder = placeholderNode,
-            ContentType = contentType,
-            CaretColor = Theme.BlueBackground,
-            SelectionColor = Theme.BlueBright.WithAlpha(0.3f),
-            CaretWidth = 4,
-        });
-        return new TextBox(root, input, ring, text);
+            Anchor = Anchor.TopRight, Position = new(-Theme.ScreenMargin, 70), Size = new(300, 100),
+            Children =
+            {
+                new Node("Face")
+                {
+                    Components = { face },
+                    Children =
+                    {
+                        new Node("Text")
+                        {
+                            Components =
+                            {
+                                new Label
+                                {
+                                    Text = Placeholder.BackLabel, Style = Theme.Caption with { Weight = FontWeight.Medium },
+                                    Color = Theme.OnBlue, Alignment = TextAlignment.Center, Wrap = false,
+                                },
+                            },
+                        },
+                    },
+                },
+            },
+            Components = { button },
+        };
     }
 
-    /// <summary>A text that acts as a button (resend, edit the number).</summary>
-    public static Button LinkButton(Node parent, string name, string text, Color color, Anchor anchor, Vector2 position, Vector2 size,
-        out Label label)
+    /// <summary>The title at the top of a card.</summary>
+    public static Node CardTitle(string title) => new("Title")
     {
-        var node = new Node(name, parent).Place(anchor, position, size);
-        // A clear backing, so the whole rectangle takes the tap, not only the letters.
-        node.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
-        label = Theme.Text(new Node("Text", node), text, Theme.BodyStrong, color, TextAlignment.Center, wrap: false);
-        return node.AddComponent(new Button { TargetGraphic = label, PressedTint = Theme.PressedTint, DisabledTint = new Color(1, 1, 1, 0.45f) });
-    }
+        Anchor = Anchor.Top, Position = new(0, 70), Size = new(CardWidth - 120, 100),
+        Components = { new Label { Text = title, Style = Theme.Title, Color = Theme.Ink, Alignment = TextAlignment.Center } },
+    };
+
+    /// <summary>The line of explanation under a card's title.</summary>
+    public static Node CardExplanation(string explanation) => new("Explanation")
+    {
+        Anchor = Anchor.Top, Position = new(0, 180), Size = new(CardWidth - 140, 130),
+        Components = { new Label { Text = explanation, Style = Theme.Body, Color = Theme.InkMuted, Alignment = TextAlignment.Center } },
+    };
 
     /// <summary>Gives a field the keyboard once the screen has been laid out, so the player can type at once.</summary>
     public static System.Collections.IEnumerator FocusNextFrame(InputField field)
@@ -144,22 +122,140 @@ internal static class AccountViews
         return new Sprite(disc, name);
     }
 
-    /// <summary>A filled disc with a white glass rim, the centre piece above a card.</summary>
-    public static Node Badge(Node root, float top, float diameter)
+    /// <summary>A filled disc with a white glass rim, the centre piece above a card, with <paramref name="art"/> on its white core.</summary>
+    public static Node Badge(float top, float diameter, params Node[] art) => new Circle("Badge")
     {
-        var badge = new Node("Badge", root).Place(Anchor.Top, new Vector2(0, top), new Vector2(diameter, diameter));
-        badge.AddComponent(new Image { Color = Color.White.WithAlpha(0.16f), CornerRadius = diameter / 2, RaycastTarget = false });
-        Theme.Circle(badge, "Core", Anchor.Center, Vector2.Zero, diameter - 44, Color.White);
-        return badge;
-    }
+        Anchor = Anchor.Top, Position = new(0, top), Diameter = diameter, Color = Color.White.WithAlpha(0.16f),
+        Children = { new Circle("Core") { Anchor = Anchor.Center, Diameter = diameter - 44, Color = Color.White, Children = { art } } },
+    }.Node;
 }
 
-/// <summary>What a screen changes in a text box: its ring, its field and its text.</summary>
-internal sealed record TextBox(Node Root, InputField Input, Image Ring, Label Text)
+/// <summary>
+/// A rounded text box: a ring that shows focus and errors, a soft fill, the typed text and its placeholder.
+/// <see cref="Input"/> is the field itself.
+/// </summary>
+internal sealed class TextBox : View
 {
+    private readonly Label _placeholder;
+
+    public TextBox(string name) : base(name)
+    {
+        Ring = Node.AddComponent(new Image { Color = AccountViews.FieldRest, CornerRadius = AccountViews.FieldRadius });
+        _placeholder = new Label { Style = Theme.Body, Color = Theme.InkMuted.WithAlpha(0.75f), Wrap = false };
+        Text = new Label { Style = Theme.Heading with { Weight = FontWeight.Medium }, Color = Theme.Ink, Wrap = false };
+        Node placeholder;
+        Node.Children.Add(new Node("Fill")
+        {
+            Margin = Margin.All(AccountViews.RingWidth),
+            Components = { new Image { Color = AccountViews.FieldFill, CornerRadius = AccountViews.FieldRadius - AccountViews.RingWidth } },
+        });
+        Node.Children.Add(new Node("Input")
+        {
+            Children =
+            {
+                (placeholder = new Node("Placeholder") { Margin = new(56, 0, 56, 0), Components = { _placeholder } }),
+                new Node("Text") { Margin = new(56, 0, 56, 0), Components = { Text } },
+            },
+            Components =
+            {
+                (Input = new InputField
+                {
+                    TextLabel = Text,
+                    Placeholder = placeholder,
+                    CaretColor = Theme.BlueBackground,
+                    SelectionColor = Theme.BlueBright.WithAlpha(0.3f),
+                    CaretWidth = 4,
+                }),
+            },
+        });
+    }
+
+    public InputField Input { get; }
+
+    public Image Ring { get; }
+
+    /// <summary>The label showing the typed text.</summary>
+    public Label Text { get; }
+
+    public string Placeholder
+    {
+        get => _placeholder.Text;
+        set => _placeholder.Text = value;
+    }
+
+    /// <summary>Where the text and the placeholder sit on their line.</summary>
+    public TextAlignment Alignment
+    {
+        get => Text.Alignment;
+        set => Text.Alignment = _placeholder.Alignment = value;
+    }
+
+    public InputContentType ContentType
+    {
+        get => Input.ContentType;
+        set => Input.ContentType = value;
+    }
+
+    /// <summary>The typed text's size and weight.</summary>
+    public TypeStyle Style
+    {
+        get => Text.Style;
+        set => Text.Style = value;
+    }
+
     /// <summary>Shows the ring for the field's state: error first, then focus, else at rest.</summary>
     public void ShowRing(bool error) =>
         Ring.Color = error ? AccountViews.FieldError : Input.IsFocused ? AccountViews.FieldFocus : AccountViews.FieldRest;
+}
+
+/// <summary>A text that acts as a button (resend, edit the number); its whole rectangle takes the tap.</summary>
+internal sealed class LinkButton : View
+{
+    public LinkButton(string name) : base(name)
+    {
+        Label = new Label { Style = Theme.BodyStrong, Alignment = TextAlignment.Center, Wrap = false };
+        // A clear backing, so the whole rectangle takes the tap, not only the letters.
+        Node.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
+        Node.Children.Add(new Node("Text") { Components = { Label } });
+        Button = Node.AddComponent(new Button { TargetGraphic = Label, PressedTint = Theme.PressedTint, DisabledTint = new Color(1, 1, 1, 0.45f) });
+    }
+
+    /// <summary>Makes the button and hands out its <see cref="Engine.UI.Button"/>, for a screen that keeps it in a field.</summary>
+    public LinkButton(string name, out Button button) : this(name) => button = Button;
+
+    public Button Button { get; }
+
+    public Label Label { get; }
+
+    public string Text
+    {
+        get => Label.Text;
+        set => Label.Text = value;
+    }
+
+    public Color Color
+    {
+        get => Label.Color;
+        set => Label.Color = value;
+    }
+
+    public TypeStyle Style
+    {
+        get => Label.Style;
+        set => Label.Style = value;
+    }
+
+    public TextAlignment Alignment
+    {
+        get => Label.Alignment;
+        set => Label.Alignment = value;
+    }
+
+    /// <summary>Adds a click handler.</summary>
+    public Action Clicked
+    {
+        init => Button.Clicked += value;
+    }
 }
 
 /// <summary>

@@ -38,73 +38,122 @@ public sealed partial class LoginRegisterMenu
         _lipstickColor = Color.FromHex("#C2185B");
 
         AccountViews.Backdrop(Node);
-        AccountViews.BackButton(Node);
-
-        var content = new Node("Content", Node);
-        content.AddComponent<Entrance>();
-        BuildAvatar(content);
-
-        var card = AccountViews.Card(content, 600, 1060);
-        Theme.Text(card, "Title", "ساخت حساب کاربری", Theme.Title, Theme.Ink, Anchor.Top, new Vector2(0, 60), new Vector2(FieldWidth, 100));
-
-        FieldCaption(card, "NicknameCaption", "نام نمایشی", 190);
-        _nicknameBox = AccountViews.Field(card, "Nickname", "مثلاً سارا", new Vector2(0, 250), FieldWidth);
+        Node.Children.Add(AccountViews.BackButton());
+        Node.Children.Add(new Node("Content")
+        {
+            Components = { new Entrance() },
+            Children =
+            {
+                Avatar(),
+                new Node("Card")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 600), Size = new(AccountViews.CardWidth, 1060),
+                    Components = { Theme.PanelImage() },
+                    Children =
+                    {
+                        new Node("Title")
+                        {
+                            Anchor = Anchor.Top, Position = new(0, 60), Size = new(FieldWidth, 100),
+                            Components = { new Label { Text = "ساخت حساب کاربری", Style = Theme.Title, Color = Theme.Ink, Alignment = TextAlignment.Center } },
+                        },
+                        FieldCaption("NicknameCaption", "نام نمایشی", 190),
+                        (_nicknameBox = new TextBox("Nickname")
+                        {
+                            Placeholder = "مثلاً سارا",
+                            Anchor = Anchor.Top, Position = new(0, 250), Size = new(FieldWidth, AccountViews.FieldHeight),
+                        }),
+                        FieldCaption("UsernameCaption", "نام کاربری", 440),
+                        (_usernameBox = new TextBox("Username")
+                        {
+                            Placeholder = "sara_1", Alignment = TextAlignment.Left,
+                            Anchor = Anchor.Top, Position = new(0, 500), Size = new(FieldWidth, AccountViews.FieldHeight),
+                            Children =
+                            {
+                                (_crossImage = Mark("Cross", "×", Theme.Heading with { Weight = FontWeight.Bold }, Theme.Danger, new Vector2(84, 84))),
+                                (_validImage = Mark("Valid", "آزاد", Theme.Caption with { Weight = FontWeight.Bold }, Theme.Success, new Vector2(150, 76))),
+                            },
+                        }),
+                        new Node("Note")
+                        {
+                            Anchor = Anchor.Top, Position = new(0, 670), Size = new(FieldWidth, 110),
+                            Components = { (_noteText = new Label { Style = Theme.Caption, Color = Theme.InkMuted }) },
+                        },
+                        new PillButton("SubmitButton", out _submitButton)
+                        {
+                            Text = "ثبت نام و ورود", Clicked = OnSubmitButton,
+                            Anchor = Anchor.Bottom, Position = new(0, -90), Size = new(FieldWidth, Theme.ButtonHeight),
+                        },
+                    },
+                },
+            },
+        });
         _nicknameInput = _nicknameBox.Input;
-
-        FieldCaption(card, "UsernameCaption", "نام کاربری", 440);
-        _usernameBox = AccountViews.Field(card, "Username", "sara_1", new Vector2(0, 500), FieldWidth, TextAlignment.Left);
         _usernameInput = _usernameBox.Input;
-        BuildUsernameMarks(_usernameBox.Root);
-
-        _noteText = Theme.Text(card, "Note", "", Theme.Caption, Theme.InkMuted, Anchor.Top, new Vector2(0, 670), new Vector2(FieldWidth, 110),
-            TextAlignment.Right);
-
-        _submitButton = Theme.Button(card, "SubmitButton", "ثبت نام و ورود", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -90),
-            new Vector2(FieldWidth, Theme.ButtonHeight));
-        _submitButton.Clicked += OnSubmitButton;
     }
 
-    private static void FieldCaption(Node card, string name, string text, float top) =>
-        Theme.Text(card, name, text, Theme.Caption with { Weight = FontWeight.Medium }, Theme.Ink, Anchor.Top, new Vector2(0, top),
-            new Vector2(FieldWidth - 40, 56), TextAlignment.Right);
+    private static Node FieldCaption(string name, string text, float top) => new(name)
+    {
+        Anchor = Anchor.Top, Position = new(0, top), Size = new(FieldWidth - 40, 56),
+        Components = { new Label { Text = text, Style = Theme.Caption with { Weight = FontWeight.Medium }, Color = Theme.Ink } },
+    };
 
     /// <summary>The avatar disc: a silhouette until a picture is chosen, and an orange "choose" pill under it.</summary>
-    private void BuildAvatar(Node content)
+    private Node Avatar()
     {
-        var avatar = new Node("Avatar", content).Place(Anchor.Top, new Vector2(0, 170), new Vector2(AvatarSize, AvatarSize));
-        _avatarRing = new Node("Ring", avatar);
-        _avatarRing.AddComponent(new Image { Color = Color.White.WithAlpha(0.18f), CornerRadius = AvatarSize / 2, RaycastTarget = false });
-        var core = Theme.Circle(avatar, "Core", Anchor.Center, Vector2.Zero, AvatarSize - 44, Color.White).Node;
-        Theme.Circle(core, "Head", Anchor.Center, new Vector2(0, -40), 120, Theme.BlueBright.WithAlpha(0.55f));
-        new Node("Shoulders", core).Place(Anchor.Bottom, new Vector2(0, -30), new Vector2(200, 100))
-            .AddComponent(new Image { Color = Theme.BlueBright.WithAlpha(0.55f), CornerRadius = 50, RaycastTarget = false });
-        _profileImage = new Node("ProfileImage", core).AddComponent(new Image
+        var silhouette = Theme.BlueBright.WithAlpha(0.55f);
+        Button picture;
+        var avatar = new Node("Avatar")
         {
-            CornerRadius = (AvatarSize - 44) / 2,
-            PreserveAspect = true,
-            RaycastTarget = false,
-        });
-        _profileImage.Node.SetActive(false);
-        Theme.Chip(avatar, "Choose", "انتخاب عکس", Theme.Accent, Color.White, Anchor.Bottom, new Vector2(0, ChipOverhang), new Vector2(230, 70));
-        // One button over the disc and the pill, which hangs below the disc: both look like the way to a picture.
-        var hit = new Node("PictureButton", avatar).Stretch(bottom: -ChipOverhang).AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
-        hit.Node.AddComponent(new Button { TargetGraphic = hit }).Clicked += OnChooseProfilePictureButton;
+            Anchor = Anchor.Top, Position = new(0, 170), Size = new(AvatarSize, AvatarSize),
+            Children =
+            {
+                (_avatarRing = new Node("Ring") { Components = { new Image { Color = Color.White.WithAlpha(0.18f), Round = true } } }),
+                new Circle("Core")
+                {
+                    Anchor = Anchor.Center, Diameter = AvatarSize - 44, Color = Color.White,
+                    Children =
+                    {
+                        new Circle("Head") { Anchor = Anchor.Center, Position = new(0, -40), Diameter = 120, Color = silhouette },
+                        new Node("Shoulders")
+                        {
+                            Anchor = Anchor.Bottom, Position = new(0, -30), Size = new(200, 100),
+                            Components = { new Image { Color = silhouette, CornerRadius = 50 } },
+                        },
+                        new Node("ProfileImage")
+                        {
+                            Active = false,
+                            Components = { (_profileImage = new Image { Round = true, PreserveAspect = true }) },
+                        },
+                    },
+                },
+                new Chip("Choose")
+                {
+                    Text = "انتخاب عکس", Background = Theme.Accent, Ink = Color.White,
+                    Anchor = Anchor.Bottom, Position = new(0, ChipOverhang), Size = new(230, 70),
+                },
+                // One button over the disc and the pill, which hangs below the disc: both look like the way to a picture.
+                new Node("PictureButton")
+                {
+                    Margin = new(0, 0, 0, -ChipOverhang),
+                    Components = { new Image { Color = Color.Clear, RaycastTarget = true }, (picture = new Button()) },
+                },
+            },
+        };
+        picture.Clicked += OnChooseProfilePictureButton;
+        return avatar;
     }
 
-    /// <summary>The two marks at the end of the user-name box: a red cross (invalid or taken) and a green "free".</summary>
-    private void BuildUsernameMarks(Node box)
+    /// <summary>A mark at the end of the user-name box: a red cross (invalid or taken) or a green "free"; hidden at first.</summary>
+    private static Node Mark(string name, string text, TypeStyle style, Color color, Vector2 size) => new(name)
     {
-        _crossImage = new Node("Cross", box).Place(Anchor.Right, new Vector2(-24, 0), new Vector2(84, 84));
-        _crossImage.AddComponent(new Image { Color = Theme.Danger, CornerRadius = 42, RaycastTarget = false });
-        Theme.Text(new Node("Mark", _crossImage), "×", Theme.Heading with { Weight = FontWeight.Bold }, Color.White,
-            TextAlignment.Center, wrap: false);
-        _validImage = new Node("Valid", box).Place(Anchor.Right, new Vector2(-24, 0), new Vector2(150, 76));
-        _validImage.AddComponent(new Image { Color = Theme.Success, CornerRadius = 38, RaycastTarget = false });
-        Theme.Text(new Node("Mark", _validImage), "آزاد", Theme.Caption with { Weight = FontWeight.Bold }, Color.White,
-            TextAlignment.Center, wrap: false);
-        _crossImage.SetActive(false);
-        _validImage.SetActive(false);
-    }
+        Active = false,
+        Anchor = Anchor.Right, Position = new(-24, 0), Size = size,
+        Components = { new Image { Color = color, Round = true } },
+        Children =
+        {
+            new Node("Mark") { Components = { new Label { Text = text, Style = style, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false } } },
+        },
+    };
 
     /// <summary>Focus rings follow the fields; the avatar's ring pulses softly until a picture is chosen.</summary>
     private void AnimateView()

@@ -15,59 +15,115 @@ public sealed partial class StartMenu
         ("سکه و جام", "جایزه بگیر و در لیگ هفتگی بالا برو", Theme.Coin),
     ];
 
-    private Node[] _bars = [];
-    private float[] _barRest = [];
-    private Node _hero = null!;
+    private Equalizer _equalizer = null!;
+    private Circle _hero = null!;
 
     private void BuildView()
     {
         AccountViews.Backdrop(Node);
-        var content = new Node("Content", Node);
-        content.AddComponent<Entrance>();
-
-        _hero = new Node("Hero", content).Place(Anchor.Top, new Vector2(0, 170), new Vector2(460, 460));
-        _hero.AddComponent(new Image { Color = Color.White.WithAlpha(0.12f), CornerRadius = 230, RaycastTarget = false });
-        Theme.Circle(_hero, "Ring", Anchor.Center, Vector2.Zero, 360, Color.White.WithAlpha(0.14f));
-        Theme.Circle(_hero, "Core", Anchor.Center, Vector2.Zero, 270, Color.White);
-        _bars = Theme.Equalizer(_hero, "Equalizer", Anchor.Center, new Vector2(0, 10), new Vector2(170, 130), 5, Theme.BlueBackground);
-        _barRest = [.. _bars.Select(b => b.SizeDelta.Y)];
-
-        Theme.Text(content, "Logo", "نویرا", Theme.Logo, Theme.OnBlue, Anchor.Top, new Vector2(0, 660), new Vector2(900, 230));
-        Theme.Text(content, "Tagline", "آهنگ‌ها را بشناس، حریف را ببر!", Theme.Heading with { Weight = FontWeight.Medium },
-            Theme.OnBlueMuted, Anchor.Top, new Vector2(0, 880), new Vector2(960, 90));
-
-        for (var i = 0; i < _features.Length; i++)
-            BuildFeature(content, i, _features[i]);
-
-        Theme.Button(content, "LoginRegisterButton", "ورود / ثبت نام", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -250),
-            new Vector2(840, 160)).Clicked += OnLoginRegisterButton;
-        Theme.Text(content, "Note", "فقط با شماره موبایل، بدون رمز عبور", Theme.Caption, Theme.OnBlueMuted,
-            Anchor.Bottom, new Vector2(0, -170), new Vector2(900, 60));
+        Node.Children.Add(new Node("Content")
+        {
+            Components = { new Entrance() },
+            Children =
+            {
+                (_hero = new Circle("Hero")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 170), Diameter = 460, Color = Color.White.WithAlpha(0.12f),
+                    Children =
+                    {
+                        new Circle("Ring") { Anchor = Anchor.Center, Diameter = 360, Color = Color.White.WithAlpha(0.14f) },
+                        new Circle("Core") { Anchor = Anchor.Center, Diameter = 270, Color = Color.White },
+                        (_equalizer = new Equalizer("Equalizer", 5)
+                        {
+                            Anchor = Anchor.Center, Position = new(0, 10), Size = new(170, 130), Color = Theme.BlueBackground,
+                        }),
+                    },
+                }),
+                new Node("Logo")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 660), Size = new(900, 230),
+                    Components = { new Label { Text = "نویرا", Style = Theme.Logo, Color = Theme.OnBlue, Alignment = TextAlignment.Center } },
+                },
+                new Node("Tagline")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 880), Size = new(960, 90),
+                    Components =
+                    {
+                        new Label
+                        {
+                            Text = "آهنگ‌ها را بشناس، حریف را ببر!", Style = Theme.Heading with { Weight = FontWeight.Medium },
+                            Color = Theme.OnBlueMuted, Alignment = TextAlignment.Center,
+                        },
+                    },
+                },
+                new Node("Features")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 1010), Size = new(900, 0),
+                    Components = { new VerticalLayout { Spacing = 20 } },
+                    Children = { Feature(0), Feature(1), Feature(2) },
+                },
+                new PillButton("LoginRegisterButton")
+                {
+                    Text = "ورود / ثبت نام", Clicked = OnLoginRegisterButton,
+                    Anchor = Anchor.Bottom, Position = new(0, -250), Size = new(840, 160),
+                },
+                new Node("Note")
+                {
+                    Anchor = Anchor.Bottom, Position = new(0, -170), Size = new(900, 60),
+                    Components = { new Label { Text = "فقط با شماره موبایل، بدون رمز عبور", Style = Theme.Caption, Color = Theme.OnBlueMuted, Alignment = TextAlignment.Center } },
+                },
+            },
+        });
     }
 
-    /// <summary>One glass row: a coloured dot with the feature's title and a line about it.</summary>
-    private static void BuildFeature(Node content, int index, (string Title, string Line, Color Tint) feature)
+    /// <summary>One glass row: a coloured dot with the feature's number, its title and a line about it.</summary>
+    private static Node Feature(int index)
     {
-        var row = new Node("Feature" + index, content).Place(Anchor.Top, new Vector2(0, 1010 + index * 170), new Vector2(900, 150));
-        row.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = 40, RaycastTarget = false });
-        var dot = Theme.Circle(row, "Icon", Anchor.Right, new Vector2(-40, 0), 86, feature.Tint);
-        Theme.Text(dot.Node, "Number", "۱۲۳۴۵۶۷۸۹"[index].ToString(), Theme.BodyStrong with { Weight = FontWeight.Bold }, Color.White,
-            Anchor.Center, Vector2.Zero, new Vector2(86, 86));
-        Theme.Text(row, "Title", feature.Title, Theme.BodyStrong with { Weight = FontWeight.Bold }, Theme.OnBlue,
-            Anchor.Right, new Vector2(-150, -26), new Vector2(700, 60), TextAlignment.Right);
-        Theme.Text(row, "Line", feature.Line, Theme.Small, Theme.OnBlueMuted, Anchor.Right, new Vector2(-150, 32),
-            new Vector2(700, 56), TextAlignment.Right);
+        var (title, line, tint) = _features[index];
+        return new Node("Feature" + index)
+        {
+            Anchor = Anchor.Top, Size = new(900, 150),
+            Components = { new Image { Color = Theme.GlassOnBlue, CornerRadius = 40 } },
+            Children =
+            {
+                new Circle("Icon")
+                {
+                    Anchor = Anchor.Right, Position = new(-40, 0), Diameter = 86, Color = tint,
+                    Children =
+                    {
+                        new Node("Number")
+                        {
+                            Anchor = Anchor.Center, Size = new(86, 86),
+                            Components =
+                            {
+                                new Label
+                                {
+                                    Text = "۱۲۳۴۵۶۷۸۹"[index].ToString(), Style = Theme.BodyStrong with { Weight = FontWeight.Bold },
+                                    Color = Color.White, Alignment = TextAlignment.Center,
+                                },
+                            },
+                        },
+                    },
+                },
+                new Node("Title")
+                {
+                    Anchor = Anchor.Right, Position = new(-150, -26), Size = new(700, 60),
+                    Components = { new Label { Text = title, Style = Theme.BodyStrong with { Weight = FontWeight.Bold }, Color = Theme.OnBlue } },
+                },
+                new Node("Line")
+                {
+                    Anchor = Anchor.Right, Position = new(-150, 32), Size = new(700, 56),
+                    Components = { new Label { Text = line, Style = Theme.Small, Color = Theme.OnBlueMuted } },
+                },
+            },
+        };
     }
 
     /// <summary>The equaliser in the hero disc dances and the disc breathes a little.</summary>
     private void AnimateView(float t)
     {
-        for (var i = 0; i < _bars.Length; i++)
-        {
-            var wave = 0.45f + 0.55f * MathF.Abs(MathF.Sin(t * 2.7f + i * 1.3f));
-            _bars[i].SizeDelta = _bars[i].SizeDelta with { Y = _barRest[i] * wave };
-        }
+        _equalizer.Dance(t, floor: 0.45f, speed: 2.7f, phaseStep: 1.3f);
         var breath = 1f + 0.025f * MathF.Sin(t * 1.4f);
-        _hero.LocalScale = new Vector2(breath, breath);
+        _hero.Node.LocalScale = new Vector2(breath, breath);
     }
 }

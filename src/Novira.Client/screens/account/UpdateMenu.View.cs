@@ -12,38 +12,76 @@ public sealed partial class UpdateMenu
 
     private void BuildView()
     {
-        _optionalUpdateView = new Node("OptionalUpdateMenu", Node);
-        var optional = BuildSheet(_optionalUpdateView, 1000, "نسخه جدید نویرا رسید!",
-            "نسخه تازه با آهنگ‌ها و امکانات بیشتر آماده است. همین حالا به‌روزرسانی کنید.", "جدید");
-        Theme.Button(optional, "UpdateButton", "به‌روزرسانی", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -230),
-            new Vector2(700, Theme.ButtonHeight)).Clicked += OnUpdateButton;
-        AccountViews.LinkButton(optional, "CloseButton", "بعداً", Theme.InkMuted, Anchor.Bottom, new Vector2(0, -80),
-            new Vector2(400, 110), out _).Clicked += OnCloseButton;
-
-        _forceUpdateView = new Node("ForceUpdateMenu", Node);
-        var forced = BuildSheet(_forceUpdateView, 900, "به‌روزرسانی لازم است",
-            "این نسخه دیگر پشتیبانی نمی‌شود. برای ادامه بازی نسخه جدید نویرا را نصب کنید.", "ضروری");
-        Theme.Button(forced, "UpdateButton", "به‌روزرسانی", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -110),
-            new Vector2(700, Theme.ButtonHeight)).Clicked += OnUpdateButton;
+        _optionalUpdateView = Sheet("OptionalUpdateMenu", 1000, "نسخه جدید نویرا رسید!",
+            "نسخه تازه با آهنگ‌ها و امکانات بیشتر آماده است. همین حالا به‌روزرسانی کنید.", "جدید",
+            UpdateButton(-230),
+            new LinkButton("CloseButton")
+            {
+                Text = "بعداً", Color = Theme.InkMuted, Clicked = OnCloseButton,
+                Anchor = Anchor.Bottom, Position = new(0, -80), Size = new(400, 110),
+            });
+        _forceUpdateView = Sheet("ForceUpdateMenu", 900, "به‌روزرسانی لازم است",
+            "این نسخه دیگر پشتیبانی نمی‌شود. برای ادامه بازی نسخه جدید نویرا را نصب کنید.", "ضروری",
+            UpdateButton(-110));
+        Node.Children.Add(_optionalUpdateView);
+        Node.Children.Add(_forceUpdateView);
     }
 
-    /// <summary>A dimmer and a card rising from the bottom: the badge, the title, the explanation. Returns the card.</summary>
-    private static Node BuildSheet(Node view, float height, string title, string explanation, string tag)
+    private PillButton UpdateButton(float bottom) => new("UpdateButton")
     {
-        Theme.Dimmer(view);
-        var holder = new Node("Holder", view).Place(Anchor.Bottom, new Vector2(0, -120), new Vector2(SheetWidth, height));
-        holder.AddComponent<Entrance>();
-        var card = Theme.Panel(holder, "Card", Anchor.Center, Vector2.Zero, new Vector2(SheetWidth, height));
+        Text = "به‌روزرسانی", Clicked = OnUpdateButton,
+        Anchor = Anchor.Bottom, Position = new(0, bottom), Size = new(700, Theme.ButtonHeight),
+    };
 
-        var badge = new Node("Badge", card).Place(Anchor.Top, new Vector2(0, -110), new Vector2(240, 240));
-        badge.AddComponent(new Image { Color = Color.White, CornerRadius = 120, RaycastTarget = false });
-        Theme.Circle(badge, "Core", Anchor.Center, Vector2.Zero, 200, Theme.BlueBackground);
-        Theme.Equalizer(badge, "Motif", Anchor.Center, new Vector2(0, 6), new Vector2(110, 90), 4, Color.White);
-        Theme.Chip(badge, "Tag", tag, Theme.Accent, Color.White, Anchor.Bottom, new Vector2(0, 20), new Vector2(150, 60));
-
-        Theme.Text(card, "Title", title, Theme.Title, Theme.Ink, Anchor.Top, new Vector2(0, 170), new Vector2(SheetWidth - 120, 100));
-        Theme.Text(card, "Explanation", explanation, Theme.Body, Theme.InkMuted, Anchor.Top, new Vector2(0, 290),
-            new Vector2(SheetWidth - 160, 200));
-        return card;
+    /// <summary>A dimmer and a card rising from the bottom: the badge, the title, the explanation and the card's buttons.</summary>
+    private static Node Sheet(string name, float height, string title, string explanation, string tag, params View[] buttons)
+    {
+        var card = new Node("Card")
+        {
+            Anchor = Anchor.Center, Size = new(SheetWidth, height),
+            Components = { Theme.PanelImage() },
+            Children =
+            {
+                new Circle("Badge")
+                {
+                    Anchor = Anchor.Top, Position = new(0, -110), Diameter = 240, Color = Color.White,
+                    Children =
+                    {
+                        new Circle("Core") { Anchor = Anchor.Center, Diameter = 200, Color = Theme.BlueBackground },
+                        new Equalizer("Motif", 4) { Anchor = Anchor.Center, Position = new(0, 6), Size = new(110, 90), Color = Color.White },
+                        new Chip("Tag")
+                        {
+                            Text = tag, Background = Theme.Accent, Ink = Color.White,
+                            Anchor = Anchor.Bottom, Position = new(0, 20), Size = new(150, 60),
+                        },
+                    },
+                },
+                new Node("Title")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 170), Size = new(SheetWidth - 120, 100),
+                    Components = { new Label { Text = title, Style = Theme.Title, Color = Theme.Ink, Alignment = TextAlignment.Center } },
+                },
+                new Node("Explanation")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 290), Size = new(SheetWidth - 160, 200),
+                    Components = { new Label { Text = explanation, Style = Theme.Body, Color = Theme.InkMuted, Alignment = TextAlignment.Center } },
+                },
+            },
+        };
+        foreach (var button in buttons)
+            card.Children.Add(button);
+        return new Node(name)
+        {
+            Children =
+            {
+                new Node("Dim") { Components = { Theme.DimmerImage() } },
+                new Node("Holder")
+                {
+                    Anchor = Anchor.Bottom, Position = new(0, -120), Size = new(SheetWidth, height),
+                    Components = { new Entrance() },
+                    Children = { card },
+                },
+            },
+        };
     }
 }

@@ -17,6 +17,7 @@ public sealed partial class VerificationNumberMenu
     private Image _timerRing = null!;
     private Shaker _codeShaker = null!;
     private double _countdownStartedAt;
+    private string? _shownCode;
 
     internal InputField CodeInput => _codeInput;
 
@@ -31,91 +32,155 @@ public sealed partial class VerificationNumberMenu
     private void BuildView()
     {
         AccountViews.Backdrop(Node);
-        AccountViews.BackButton(Node);
-
-        var content = new Node("Content", Node);
-        content.AddComponent<Entrance>();
-        BuildEnvelopeBadge(content);
-
-        var card = AccountViews.Card(content, 600, 1000);
-        AccountViews.CardHeading(card, "کد فعال سازی", "کد پیامک شده به این شماره را وارد کنید");
-
-        var numberRow = new Node("NumberRow", card).Place(Anchor.Top, new Vector2(0, 290), new Vector2(AccountViews.CardWidth - 140, 90));
-        _phoneNumberText = Theme.Text(new Node("PhoneNumber", numberRow).Stretch(right: 330), "",
-            Theme.Heading with { Weight = FontWeight.Bold }, Theme.Ink, TextAlignment.Left, wrap: false);
-        AccountViews.LinkButton(numberRow, "EditNumberButton", "ویرایش شماره", Theme.BlueBackground, Anchor.Right, Vector2.Zero,
-            new Vector2(320, 90), out _).Clicked += OnEditNumberButton;
-
-        BuildCodeBoxes(card);
-
-        var resend = new Node("Resend", card).Place(Anchor.Top, new Vector2(0, 640), new Vector2(AccountViews.CardWidth - 140, 100));
-        _timerRing = new Node("Timer", resend).Place(Anchor.Right, new Vector2(-10, 0), new Vector2(64, 64)).AddComponent(new Image
+        Node.Children.Add(AccountViews.BackButton());
+        LinkButton resend;
+        Node.Children.Add(new Node("Content")
         {
-            Color = Theme.Accent,
-            FillMethod = FillMethod.Radial,
-            FillOrigin = FillOrigin.Top,
-            RaycastTarget = false,
+            Components = { new Entrance() },
+            Children =
+            {
+                AccountViews.Badge(200, 340, EnvelopeArt()),
+                new Node("Card")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 600), Size = new(AccountViews.CardWidth, 1000),
+                    Components = { Theme.PanelImage() },
+                    Children =
+                    {
+                        AccountViews.CardTitle("کد فعال سازی"),
+                        AccountViews.CardExplanation("کد پیامک شده به این شماره را وارد کنید"),
+                        new Node("NumberRow")
+                        {
+                            Anchor = Anchor.Top, Position = new(0, 290), Size = new(AccountViews.CardWidth - 140, 90),
+                            Children =
+                            {
+                                new Node("PhoneNumber")
+                                {
+                                    Margin = new(0, 0, 330, 0),
+                                    Components =
+                                    {
+                                        (_phoneNumberText = new Label
+                                        {
+                                            Style = Theme.Heading with { Weight = FontWeight.Bold }, Color = Theme.Ink,
+                                            Alignment = TextAlignment.Left, Wrap = false,
+                                        }),
+                                    },
+                                },
+                                new LinkButton("EditNumberButton")
+                                {
+                                    Text = "ویرایش شماره", Color = Theme.BlueBackground, Clicked = OnEditNumberButton,
+                                    Anchor = Anchor.Right, Size = new(320, 90),
+                                },
+                            },
+                        },
+                        CodeBoxes(),
+                        new Node("Resend")
+                        {
+                            Anchor = Anchor.Top, Position = new(0, 640), Size = new(AccountViews.CardWidth - 140, 100),
+                            Children =
+                            {
+                                new Node("Timer")
+                                {
+                                    Anchor = Anchor.Right, Position = new(-10, 0), Size = new(64, 64),
+                                    Components = { (_timerRing = new Image { Color = Theme.Accent, FillMethod = FillMethod.Radial, FillOrigin = FillOrigin.Top }) },
+                                    Children = { new Circle("Hole") { Anchor = Anchor.Center, Diameter = 40, Color = Color.White } },
+                                },
+                                (resend = new LinkButton("ResendButton")
+                                {
+                                    Style = Theme.BodyStrong with { Size = Theme.Caption.Size }, Alignment = TextAlignment.Right,
+                                    Color = Theme.BlueBackground, Clicked = OnResendButton,
+                                    Anchor = Anchor.Left, Size = new(AccountViews.CardWidth - 260, 100),
+                                }),
+                            },
+                        },
+                        new PillButton("SubmitButton", out _submitButton)
+                        {
+                            Text = "تایید", Clicked = OnSubmitButton,
+                            Anchor = Anchor.Bottom, Position = new(0, -90), Size = new(AccountViews.CardWidth - 140, Theme.ButtonHeight),
+                        },
+                    },
+                },
+            },
         });
-        Theme.Circle(_timerRing.Node, "Hole", Anchor.Center, Vector2.Zero, 40, Color.White);
-        _resendButton = AccountViews.LinkButton(resend, "ResendButton", "", Theme.BlueBackground, Anchor.Left, Vector2.Zero,
-            new Vector2(AccountViews.CardWidth - 260, 100), out _resendText);
-        _resendText.Size = Theme.Caption.Size;
-        _resendText.Alignment = TextAlignment.Right;
-        _resendButton.Clicked += OnResendButton;
-
-        _submitButton = Theme.Button(card, "SubmitButton", "تایید", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -90),
-            new Vector2(AccountViews.CardWidth - 140, Theme.ButtonHeight));
         // Usable only with a whole code, and the field starts empty.
         _submitButton.Interactable = false;
-        _submitButton.Clicked += OnSubmitButton;
+        (_resendButton, _resendText) = (resend.Button, resend.Label);
     }
 
     /// <summary>
     /// Four boxes, read left to right like every code; one hidden field behind them takes the typing (Persian or
     /// Latin digits, and paste), and each box shows one character of it.
     /// </summary>
-    private void BuildCodeBoxes(Node card)
+    private Node CodeBoxes()
     {
-        var rowWidth = CodeLength * BoxWidth + (CodeLength - 1) * BoxGap;
-        var row = new Node("Code", card).Place(Anchor.Top, new Vector2(0, 420), new Vector2(rowWidth, 200));
-        _codeShaker = row.AddComponent<Shaker>();
+        var row = new Node("Code")
+        {
+            Anchor = Anchor.Top, Position = new(0, 420), Size = new(CodeLength * BoxWidth + (CodeLength - 1) * BoxGap, 200),
+            Components = { (_codeShaker = new Shaker()) },
+        };
         for (var i = 0; i < CodeLength; i++)
         {
-            var box = new Node("Box" + i, row).Place(Anchor.Left, new Vector2(i * (BoxWidth + BoxGap), 0), new Vector2(BoxWidth, 200));
-            _boxRings[i] = box.AddComponent(new Image { Color = AccountViews.FieldRest, CornerRadius = 36, RaycastTarget = false });
-            new Node("Fill", box).Stretch(AccountViews.RingWidth, AccountViews.RingWidth, AccountViews.RingWidth, AccountViews.RingWidth)
-                .AddComponent(new Image { Color = AccountViews.FieldFill, CornerRadius = 31, RaycastTarget = false });
-            _boxDigits[i] = Theme.Text(new Node("Digit", box), "", Theme.Logo with { Size = 96 }, Theme.Ink, TextAlignment.Center, wrap: false);
-            _boxCarets[i] = new Node("Caret", box).Place(Anchor.Center, Vector2.Zero, new Vector2(6, 90));
-            _boxCarets[i].AddComponent(new Image { Color = Theme.BlueBackground, CornerRadius = 3, RaycastTarget = false });
+            row.Children.Add(new Node("Box" + i)
+            {
+                Anchor = Anchor.Left, Position = new(i * (BoxWidth + BoxGap), 0), Size = new(BoxWidth, 200),
+                Components = { (_boxRings[i] = new Image { Color = AccountViews.FieldRest, CornerRadius = 36 }) },
+                Children =
+                {
+                    new Node("Fill")
+                    {
+                        Margin = Margin.All(AccountViews.RingWidth),
+                        Components = { new Image { Color = AccountViews.FieldFill, CornerRadius = 31 } },
+                    },
+                    new Node("Digit")
+                    {
+                        Components = { (_boxDigits[i] = new Label { Style = Theme.Logo with { Size = 96 }, Color = Theme.Ink, Alignment = TextAlignment.Center, Wrap = false }) },
+                    },
+                    (_boxCarets[i] = new Node("Caret")
+                    {
+                        Anchor = Anchor.Center, Size = new(6, 90),
+                        Components = { new Image { Color = Theme.BlueBackground, CornerRadius = 3 } },
+                    }),
+                },
+            });
         }
-        var input = new Node("CodeInput", row);
-        _codeInput = input.AddComponent(new InputField { ContentType = InputContentType.Digits, CharacterLimit = CodeLength });
+        // Over the boxes, so that a tap on any of them gives the field the keyboard.
+        row.Children.Add(new Node("CodeInput")
+        {
+            Components = { (_codeInput = new InputField { ContentType = InputContentType.Digits, CharacterLimit = CodeLength }) },
+        });
+        return row;
     }
 
     /// <summary>An envelope in the badge with the orange seal of the code.</summary>
-    private static void BuildEnvelopeBadge(Node content)
+    private static Node EnvelopeArt() => new("Envelope")
     {
-        var core = AccountViews.Badge(content, 200, 340).Find("Core")!;
-        var envelope = new Node("Envelope", core).Place(Anchor.Center, new Vector2(0, 6), new Vector2(180, 124));
-        envelope.AddComponent(new Image { Color = Theme.BlueBackground, CornerRadius = 18, RaycastTarget = false });
-        new Node("Flap", envelope).Place(Anchor.Top, new Vector2(0, 8), new Vector2(150, 56))
-            .AddComponent(new Image { Color = Theme.BlueBright, CornerRadius = 28, RaycastTarget = false });
-        Theme.Circle(envelope, "Seal", Anchor.Center, new Vector2(0, 10), 56, Theme.Accent);
-    }
+        Anchor = Anchor.Center, Position = new(0, 6), Size = new(180, 124),
+        Components = { new Image { Color = Theme.BlueBackground, CornerRadius = 18 } },
+        Children =
+        {
+            new Node("Flap")
+            {
+                Anchor = Anchor.Top, Position = new(0, 8), Size = new(150, 56),
+                Components = { new Image { Color = Theme.BlueBright, Round = true } },
+            },
+            new Circle("Seal") { Anchor = Anchor.Center, Position = new(0, 10), Diameter = 56, Color = Theme.Accent },
+        },
+    };
 
     /// <summary>The boxes follow the field: digits, the box waiting for the next one, a blinking caret; the timer ring empties.</summary>
     private void AnimateView()
     {
         var code = _codeInput.Text;
+        // Cut into digits only when the field has a new text: a string per box per frame would be garbage.
+        if (!ReferenceEquals(code, _shownCode))
+        {
+            _shownCode = code;
+            for (var i = 0; i < CodeLength; i++)
+                _boxDigits[i].Text = i < code.Length ? code.Substring(i, 1) : "";
+        }
         var focused = _codeInput.IsFocused;
         var caretOn = (Time.TotalTime % 1.06) < 0.53;
         for (var i = 0; i < CodeLength; i++)
         {
-            var digit = i < code.Length ? code.AsSpan(i, 1) : "";
-            // Assigned only on a change: a new text is drawn anew.
-            if (!digit.SequenceEqual(_boxDigits[i].Text))
-                _boxDigits[i].Text = digit.ToString();
             var next = focused && i == Math.Min(code.Length, CodeLength - 1) && code.Length < CodeLength;
             _boxRings[i].Color = next ? AccountViews.FieldFocus : i < code.Length ? Theme.BlueBright.WithAlpha(0.6f) : AccountViews.FieldRest;
             _boxCarets[i].SetActive(next && caretOn);
