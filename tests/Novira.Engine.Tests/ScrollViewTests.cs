@@ -142,4 +142,111 @@ public sealed class ScrollViewTests : IDisposable
 
         Assert.Equal(0f, Assert.Single(reported), 3);
     }
+    [Theory]
+    [InlineData(Key.PageDown, -0.85f * 1000)]
+    [InlineData(Key.End, -2190f)]
+    public void Page_keys_move_a_list_that_takes_them(Key key, float expected)
+    {
+        _host.PressKey(key);
+        _host.Step(2);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 1);
+
+        _scroll.PageKeys = true;
+        _host.PressKey(key);
+        _host.Step(2);
+        Assert.Equal(expected, _content.AnchoredPosition.Y, 1);
+
+        _host.PressKey(Key.PageUp);
+        _host.Step(2);
+        Assert.Equal(MathF.Min(expected + 850f, 0f), _content.AnchoredPosition.Y, 1);
+        _host.PressKey(Key.Home);
+        _host.Step(2);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Rows_outside_the_viewport_are_not_drawn()
+    {
+        var drawn = new RecordingDrawContext();
+        _host.RenderTo(drawn);
+        // The viewport (an invisible image draws nothing), then rows 0 to 6: 7 x 160 covers 1000 pixels.
+        Assert.Equal(7, drawn.Fills.Count);
+
+        _scroll.VerticalNormalizedPosition = 0.5f;
+        _host.Step();
+        drawn = new RecordingDrawContext();
+        _host.RenderTo(drawn);
+
+        var visible = _rows.Where(r => r.WorldRect.Overlaps(new Rect(0, 200, 1080, 1000))).Select(r => r.WorldRect.Y);
+        Assert.Equal(visible, drawn.Fills.Select(f => f.Rect.Y));
+        Assert.Equal(8, drawn.Fills.Count);
+    }
+
+    private RefreshControl AddRefreshControl(out Spinner spinner)
+    {
+        spinner = new Node("spinner", _scroll.Node).Place(Anchor.Top, new(0, 40), new(90, 90)).AddComponent(new Spinner());
+        spinner.Node.SetAsFirstSibling();
+        var control = _scroll.Node.AddComponent(new RefreshControl { Spinner = spinner, Threshold = 190, RefreshingInset = 150 });
+        _host.Step();
+        return control;
+    }
+
+    private void Pull(float distance, bool release = true)
+    {
+        var from = new Vector2(540, 400);
+        _host.PointerDown(from);
+        _host.Step();
+        for (var i = 1; i <= 12; i++)
+        {
+            _host.PointerMove(from + new Vector2(0, distance * i / 12));
+            _host.Step();
+        }
+        if (release)
+            _host.PointerUp(from + new Vector2(0, distance));
+        _host.Step();
+    }
+
+    [Fact]
+    public void A_long_pull_refreshes_with_the_spinner_turning_until_the_refresh_ends()
+    {
+        var control = AddRefreshControl(out var spinner);
+        var refreshes = 0;
+        control.Refresh += () => refreshes++;
+        Assert.False(spinner.Node.ActiveSelf);
+
+        Pull(900, release: false);
+        Assert.True(spinner.Node.ActiveSelf);
+        Assert.Equal((1f, false), (spinner.Progress, spinner.Spinning));
+        _host.PointerUp(new Vector2(540, 1300));
+        _host.Advance(1.0);
+
+        Assert.Equal(1, refreshes);
+        Assert.True(control.IsRefreshing && spinner.Spinning && spinner.Node.ActiveSelf);
+        Assert.Equal(150f, _content.AnchoredPosition.Y, 0);
+
+        control.EndRefreshing();
+        _host.Advance(1.0);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 1);
+        Assert.False(spinner.Node.ActiveSelf);
+        Assert.Equal(1, refreshes);
+    }
+
+    [Fact]
+    public void A_short_pull_or_a_pull_from_further_down_does_not_refresh()
+    {
+        var control = AddRefreshControl(out var spinner);
+        var refreshes = 0;
+        control.Refresh += () => refreshes++;
+
+        Pull(200);
+        Assert.InRange(spinner.Progress, 0.05f, 0.99f);
+        _host.Advance(1.0);
+        _scroll.VerticalNormalizedPosition = 0.5f;
+        _host.Step();
+        Pull(300);
+        _host.Advance(1.0);
+
+        Assert.Equal(0, refreshes);
+        Assert.False(control.IsRefreshing || spinner.Node.ActiveSelf);
+    }
 }

@@ -14,7 +14,9 @@ public static class HeadlessRendering
 
 /// <summary>
 /// Walks the view tree in drawing order: each active node's graphics in component order, then its children;
-/// canvas groups multiply alpha down the tree and rect masks clip their children. Allocation-free.
+/// canvas groups multiply alpha down the tree and rect masks clip their children. The rows of a scroll view's
+/// content that lie wholly outside its viewport are skipped, subtree and all, so a long list costs only what
+/// shows. Allocation-free.
 /// </summary>
 internal static class SceneRenderer
 {
@@ -23,15 +25,32 @@ internal static class SceneRenderer
     {
         var atlas = scene.Host.Text?.Atlas;
         var generation = atlas?.Generation;
-        Prepare(scene.Root, scale);
+        Prepare(scene.Root, scale, default);
         // A text that filled the atlas cleared it: the ones prepared before it now point at wiped pixels.
         if (atlas is not null && atlas.Generation != generation)
-            Prepare(scene.Root, scale);
+            Prepare(scene.Root, scale, default);
     }
 
-    public static void Draw(Scene scene, IDrawContext context) => Draw(scene.Root, context, 1f);
+    public static void Draw(Scene scene, IDrawContext context) => Draw(scene.Root, context, 1f, default);
 
-    private static void Prepare(Node node, float scale)
+    /// <summary>The content node whose children are culled, and the viewport they must overlap to be drawn.</summary>
+    private readonly record struct Cull(Node? Content, Rect Viewport)
+    {
+        public Cull Under(Node node)
+        {
+            var components = node.ComponentItems;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is ScrollView { IsActiveAndEnabled: true, Content: { } content } scroll)
+                    return new Cull(content, scroll.ViewRect);
+            }
+            return this;
+        }
+
+        public bool Skips(Node parent, Node child) => ReferenceEquals(parent, Content) && !child.LayoutRect.Overlaps(Viewport);
+    }
+
+    private static void Prepare(Node node, float scale, Cull cull)
     {
         var components = node.ComponentItems;
         for (var i = 0; i < components.Count; i++)
@@ -40,15 +59,18 @@ internal static class SceneRenderer
                 graphic.Prepare(scale);
         }
         var children = node.ChildNodes;
+        if (children.Count == 0)
+            return;
+        cull = cull.Under(node);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child.IsDestroyQueued)
-                Prepare(child, scale);
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued && !cull.Skips(node, child))
+                Prepare(child, scale, cull);
         }
     }
 
-    private static void Draw(Node node, IDrawContext context, float alpha)
+    private static void Draw(Node node, IDrawContext context, float alpha, Cull cull)
     {
         var components = node.ComponentItems;
         var clip = false;
@@ -75,13 +97,14 @@ internal static class SceneRenderer
         var children = node.ChildNodes;
         if (children.Count == 0)
             return;
+        cull = cull.Under(node);
         if (clip)
             context.PushClip(rect);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child.IsDestroyQueued)
-                Draw(child, context, alpha);
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued && !cull.Skips(node, child))
+                Draw(child, context, alpha, cull);
         }
         if (clip)
             context.PopClip();

@@ -10,6 +10,8 @@ namespace Novira.Engine.UI;
 /// The content is kept anchored at the viewport's top-left; give the scroll view's node a graphic that takes hits
 /// (an invisible image with <see cref="Graphic.RaycastTarget"/> will do) so that drags on empty space are caught,
 /// and a <see cref="RectMask"/> on the viewport.
+/// Rows of the content that lie wholly outside the viewport are neither prepared nor drawn, so a long list
+/// costs what its visible rows cost. With <see cref="PageKeys"/> on, PageUp, PageDown, Home and End scroll it.
 /// </summary>
 public sealed class ScrollView : Component, IDragTarget, IScrollTarget
 {
@@ -43,6 +45,18 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
     /// <summary>Canvas pixels per wheel notch.</summary>
     public float WheelSensitivity { get; set; } = 80f;
 
+    /// <summary>Scroll by a page with PageUp and PageDown, to the ends with Home and End (one list per screen should).</summary>
+    public bool PageKeys { get; set; }
+
+    /// <summary>
+    /// Room kept above the content's top while it rests (a pull-to-refresh spinner): the content springs back to
+    /// this far below the viewport's top instead of to the top itself.
+    /// </summary>
+    public float TopInset { get; set; }
+
+    /// <summary>How far the content is pulled down past its top (0 when it is not).</summary>
+    public float TopOverscroll => MathF.Max(ContentPosition().Y, 0f);
+
     /// <summary>Current speed in canvas pixels per second.</summary>
     public Vector2 Velocity => _velocity;
 
@@ -57,6 +71,9 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
     public event Action? DragEnded;
 
     private Node View => Viewport ?? Node;
+
+    /// <summary>The viewport's rectangle of the last layout pass, which the renderer culls the content's rows to.</summary>
+    internal Rect ViewRect => View.LayoutRect;
 
     /// <summary>1 = top, 0 = bottom; beyond while over-scrolled.</summary>
     public float VerticalNormalizedPosition
@@ -92,7 +109,13 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
 
     public Vector2 NormalizedPosition => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
 
-    public void ScrollToTop() => VerticalNormalizedPosition = 1f;
+    /// <summary>Brings the content's top to the viewport's top, or as far below it as <see cref="TopInset"/> says.</summary>
+    public void ScrollToTop()
+    {
+        VerticalNormalizedPosition = 1f;
+        if (TopInset > 0)
+            SetContentPosition(ContentPosition() with { Y = TopInset });
+    }
 
     public void ScrollToBottom() => VerticalNormalizedPosition = 0f;
 
@@ -119,6 +142,32 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
     public void StopMovement() => _velocity = Vector2.Zero;
 
     protected override void Awake() => AnchorContent();
+
+    protected override void Update()
+    {
+        if (!PageKeys || Content is null || !Vertical)
+            return;
+        if (Input.GetKeyRepeat(Key.PageDown))
+            ScrollBy(-View.Size.Y * PageShare);
+        else if (Input.GetKeyRepeat(Key.PageUp))
+            ScrollBy(View.Size.Y * PageShare);
+        else if (Input.GetKeyDown(Key.End))
+            ScrollToBottom();
+        else if (Input.GetKeyDown(Key.Home))
+            ScrollToTop();
+    }
+
+    /// <summary>Moves the content by <paramref name="pixels"/> (positive towards its start), within its ends.</summary>
+    public void ScrollBy(float pixels)
+    {
+        var position = ContentPosition();
+        if (Vertical)
+            position.Y += pixels;
+        else if (Horizontal)
+            position.X += pixels;
+        _velocity = Vector2.Zero;
+        SetContentPosition(position - OutOfBounds(position));
+    }
 
     protected override void LateUpdate()
     {
@@ -207,16 +256,7 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
         Events.Raise(DragEnded, Log, "ScrollView drag end");
     }
 
-    void IScrollTarget.OnScroll(float delta)
-    {
-        var position = ContentPosition();
-        if (Vertical)
-            position.Y += delta * WheelSensitivity;
-        else if (Horizontal)
-            position.X += delta * WheelSensitivity;
-        _velocity = Vector2.Zero;
-        SetContentPosition(position - OutOfBounds(position));
-    }
+    void IScrollTarget.OnScroll(float delta) => ScrollBy(delta * WheelSensitivity);
 
     /// <summary>Content offset from the viewport's top-left (negative when scrolled down or right).</summary>
     private Vector2 ContentPosition() => Content?.AnchoredPosition ?? Vector2.Zero;
@@ -238,9 +278,10 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
     private Vector2 OutOfBounds(Vector2 position)
     {
         var hidden = Vector2.Max(Hidden(), Vector2.Zero);
-        return new Vector2(Over(position.X, -hidden.X), Over(position.Y, -hidden.Y));
+        var top = MathF.Max(TopInset, 0f);
+        return new Vector2(Over(position.X, -hidden.X, 0f), Over(position.Y, -hidden.Y, top));
 
-        static float Over(float value, float min) => value > 0 ? value : value < min ? value - min : 0f;
+        static float Over(float value, float min, float max) => value > max ? value - max : value < min ? value - min : 0f;
     }
 
     /// <summary>
@@ -277,6 +318,9 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
         _lastNotified = position;
         Events.Raise(ValueChanged, NormalizedPosition, Log, "ScrollView value");
     }
+
+    // A page keeps a little of the previous one in view, so the eye finds its place.
+    private const float PageShare = 0.85f;
 
     private bool AxisEnabled(int axis) => axis == 0 ? Horizontal : Vertical;
 
