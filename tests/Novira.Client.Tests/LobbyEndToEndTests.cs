@@ -1,0 +1,56 @@
+using Menus;
+using Misc;
+using Novira.Engine;
+
+namespace Novira.Client.Tests;
+
+/// <summary>The lobby on the whole client against the real back end: a signed-in player starts a match and finds it in the list.</summary>
+[Collection(WebClientCollection.Name)]
+public sealed class LobbyEndToEndTests : IAsyncLifetime
+{
+    private readonly string _clientFolder = Path.Combine(Path.GetTempPath(), "novira-lobby-client-" + Guid.NewGuid().ToString("N"));
+    private TestBackend _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        if (Directory.Exists(_clientFolder))
+            Directory.Delete(_clientFolder, recursive: true);
+    }
+
+    [Fact]
+    public void AMatchStartedFromTheLobbyIsListedUnderYourTurnAndOpensFromThere()
+    {
+        var (account, token) = _backend.Backend.Context.Accounts.Create("09121112233", "lobby_1", "نیلوفر", 500, null,
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Directory.CreateDirectory(_clientFolder);
+        var stored = new PreferencesStore(Path.Combine(_clientFolder, "preferences.json"));
+        stored.SetInt(GameManager.UserIdKey, account.Id);
+        stored.SetString(GameManager.TokenKey, token);
+
+        using var client = _backend.Client(_clientFolder);
+        client.StepUntil(() => client.State == GameState.MainMenu && !client.LoadingOverlayShown);
+        var lobby = client.Screen<MainMenu>();
+        client.StepUntil(() => lobby.WelcomePanel.ActiveSelf);
+        Assert.Equal("نیلوفر", lobby.NicknameText.Text);
+
+        client.Tap(lobby.NewGameButton);
+        client.StepUntil(() => client.State == GameState.ChooseMusicTypeMenu);
+        client.Game.SetGameState(GameState.MainMenu);
+        client.StepUntil(() => lobby.UsedEntries.Count == 1 && !client.LoadingOverlayShown);
+
+        var entry = lobby.UsedEntries[0];
+        Assert.False(lobby.WelcomePanel.ActiveSelf);
+        Assert.True(lobby.YourTurnHeader.ActiveSelf);
+        Assert.False(lobby.OpponentTurnHeader.ActiveSelf || lobby.FinishedGamesHeader.ActiveSelf);
+        Assert.Equal(lobby.YourTurnHeader.SiblingIndex + 1, entry.Node.SiblingIndex);
+        Assert.Equal(("1 بازی", "نوبت شما"), (lobby.OurTurnsText.Text, entry.ActionText.Text));
+        Assert.True(entry.NewGamePanel.ActiveSelf);
+        Assert.True(_backend.Backend.Context.Accounts.Get(account.Id)!.Coins < 500);
+
+        client.Tap(entry.CardButton);
+        client.StepUntil(() => client.State == GameState.GameResultsMenu);
+    }
+}
