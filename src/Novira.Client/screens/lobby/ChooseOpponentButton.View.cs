@@ -13,8 +13,10 @@ namespace Menus;
 public sealed partial class ChooseOpponentButton
 {
     public const float Height = 230;
-    private const float AvatarSize = 164;
     public const string NewGameText = "بازی تازه";
+    private const float AvatarSize = 164;
+    private const float PictureSize = AvatarSize - 16;
+    private const float TextRight = 36 + AvatarSize + 32;
 
     private Label _opponentNickname = null!;
     private Label _timeText = null!;
@@ -29,6 +31,8 @@ public sealed partial class ChooseOpponentButton
     private Image _onlineDot = null!;
     private Node _newMessagesPanel = null!;
     private Label _newMessagesAmount = null!;
+    private Button _cardButton = null!;
+    private Button _chatAreaButton = null!;
 
     private readonly Color _onlineColor = Theme.Success;
     private readonly Color _offlineColor = Theme.Disabled;
@@ -53,74 +57,132 @@ public sealed partial class ChooseOpponentButton
     internal Label NewMessagesAmount => _newMessagesAmount;
 
     /// <summary>The whole card: opens the match.</summary>
-    internal Button CardButton { get; private set; } = null!;
+    internal Button CardButton => _cardButton;
 
     /// <summary>The avatar with the badge: the chat area.</summary>
-    internal Button ChatAreaButton { get; private set; } = null!;
+    internal Button ChatAreaButton => _chatAreaButton;
 
     private void BuildView()
     {
-        Node.SetSize(0, Height);
-        new Node("Shadow", Node).Stretch(8, 12, 8, -12)
-            .AddComponent(new Image { Color = Theme.Shadow, CornerRadius = Theme.CardRadius, RaycastTarget = false });
-        var card = new Node("Card", Node);
-        var face = card.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
-        CardButton = card.AddComponent(new Button { TargetGraphic = face, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint, PressedScale = 0.98f });
-        CardButton.Clicked += () => OnClick(false);
-
-        BuildAvatar(card);
-
-        _opponentNickname = Theme.Text(card, "Nickname", "", Theme.BodyStrong with { Weight = FontWeight.Bold }, Theme.Ink, Anchor.TopRight,
-            new Vector2(-(36 + AvatarSize + 32), 44), new Vector2(460, 70), TextAlignment.Right);
-        _opponentNickname.Wrap = false;
-        _timeText = Theme.Text(card, "Time", "", Theme.Caption, Theme.InkMuted, Anchor.TopRight,
-            new Vector2(-(36 + AvatarSize + 32), 126), new Vector2(460, 60), TextAlignment.Right);
-        _timeText.Wrap = false;
-
-        var side = new Node("Result", card).Place(Anchor.Left, new Vector2(36, 0), new Vector2(280, 190));
-        _statusText = Theme.Text(side, "Score", "", Theme.Title, Theme.Ink, Anchor.Top, new Vector2(0, 4), new Vector2(280, 100));
-        _statusText.Wrap = false;
-        _newGameText = Theme.Chip(side, "NewGame", NewGameText, Theme.Accent.WithAlpha(0.16f), Theme.AccentDeep, Anchor.Top,
-            new Vector2(0, 4), new Vector2(200, 58));
-        _timerText = Theme.Text(side, "Timer", "", Theme.Small, Theme.InkMuted, Anchor.Top, new Vector2(0, 66), new Vector2(280, 44));
-        _timerText.Wrap = false;
-        _actionText = Theme.Text(side, "Action", "", Theme.Caption with { Weight = FontWeight.Bold }, Theme.InkMuted, Anchor.Bottom,
-            new Vector2(0, -10), new Vector2(280, 60));
-        _actionText.Wrap = false;
+        // A row of the list's layout: anchored at a point with a height of its own, stretched across by the layout.
+        Node.Anchor = Anchor.Top;
+        Node.Size = new Vector2(0, Height);
+        var face = new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius, ShadowColor = Theme.Shadow, ShadowOffset = new(0, 10), RaycastTarget = true };
+        Node.Children.Add(new Node("Card")
+        {
+            Components =
+            {
+                face,
+                (_cardButton = new Button { TargetGraphic = face, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint }),
+            },
+            Children =
+            {
+                Avatar(),
+                new Node("Nickname")
+                {
+                    Anchor = Anchor.TopRight, Position = new(-TextRight, 44), Size = new(460, 70),
+                    Components = { (_opponentNickname = new Label { Style = Theme.BodyStrong with { Weight = FontWeight.Bold }, Color = Theme.Ink, Wrap = false }) },
+                },
+                new Node("Time")
+                {
+                    Anchor = Anchor.TopRight, Position = new(-TextRight, 126), Size = new(460, 60),
+                    Components = { (_timeText = new Label { Style = Theme.Caption, Color = Theme.InkMuted, Wrap = false }) },
+                },
+                Result(),
+            },
+        });
+        _cardButton.Clicked += () => OnClick(false);
+        _chatAreaButton.Clicked += () => OnClick(true);
     }
 
-    /// <summary>The round avatar: placeholder, picture, the random-opponent mark, the presence dot and the badge.</summary>
-    private void BuildAvatar(Node card)
+    /// <summary>The left column: the score, or the new-game tag with its countdown, and whose turn it is.</summary>
+    private Node Result() => new("Result")
     {
-        var avatar = new Node("Avatar", card).Place(Anchor.Right, new Vector2(-36, 0), new Vector2(AvatarSize, AvatarSize));
-        var ring = avatar.AddComponent(new Image { Color = Theme.SurfaceSunken, CornerRadius = AvatarSize / 2 });
-        ChatAreaButton = avatar.AddComponent(new Button { TargetGraphic = ring, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint });
-        ChatAreaButton.Clicked += () => OnClick(true);
+        Anchor = Anchor.Left, Position = new(36, 0), Size = new(280, 190),
+        Children =
+        {
+            new Node("Score")
+            {
+                Anchor = Anchor.Top, Position = new(0, 4), Size = new(280, 100),
+                Components = { (_statusText = new Label { Style = Theme.Title, Color = Theme.Ink, Alignment = TextAlignment.Center, Wrap = false }) },
+            },
+            Keep(new Chip("NewGame")
+            {
+                Text = NewGameText, Background = Theme.Accent.WithAlpha(0.16f), Ink = Theme.AccentDeep,
+                Anchor = Anchor.Top, Position = new(0, 4), Size = new(200, 58),
+            }, out _newGameText),
+            new Node("Timer")
+            {
+                Anchor = Anchor.Top, Position = new(0, 66), Size = new(280, 44),
+                Components = { (_timerText = new Label { Style = Theme.Small, Color = Theme.InkMuted, Alignment = TextAlignment.Center, Wrap = false }) },
+            },
+            new Node("Action")
+            {
+                Anchor = Anchor.Bottom, Position = new(0, -10), Size = new(280, 60),
+                Components = { (_actionText = new Label { Style = Theme.Caption with { Weight = FontWeight.Bold }, Color = Theme.InkMuted, Alignment = TextAlignment.Center, Wrap = false }) },
+            },
+        },
+    };
 
-        _defaultProfileImage = Theme.Circle(avatar, "DefaultPicture", Anchor.Center, Vector2.Zero, AvatarSize - 16, Theme.BlueBright).Node;
-        Theme.Circle(_defaultProfileImage, "Head", Anchor.Center, new Vector2(0, -22), 54, Color.White.WithAlpha(0.9f));
-        new Node("Shoulders", _defaultProfileImage).Place(Anchor.Center, new Vector2(0, 40), new Vector2(92, 50))
-            .AddComponent(new Image { Color = Color.White.WithAlpha(0.9f), CornerRadius = 25, RaycastTarget = false });
+    /// <summary>The round avatar: placeholder, picture, the random-opponent mark, the presence dot and the badge.</summary>
+    private Node Avatar()
+    {
+        var ring = new Image { Color = Theme.SurfaceSunken, Round = true, RaycastTarget = true };
+        return new Node("Avatar")
+        {
+            Anchor = Anchor.Right, Position = new(-36, 0), Size = new(AvatarSize, AvatarSize),
+            Components = { ring, (_chatAreaButton = new Button { TargetGraphic = ring, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint }) },
+            Children =
+            {
+                (_defaultProfileImage = LobbyShapes.PersonPlaceholder("DefaultPicture", PictureSize)),
+                new Node("Picture")
+                {
+                    Anchor = Anchor.Center, Size = new(PictureSize, PictureSize), Active = false,
+                    Components = { (_profileImage = new Image { Round = true, PreserveAspect = true }) },
+                },
+                (_randomOpponentProfileImage = new Node("RandomOpponent")
+                {
+                    Anchor = Anchor.Center, Size = new(PictureSize, PictureSize), Active = false,
+                    Components = { new Image { Color = Theme.Accent, Round = true } },
+                    Children =
+                    {
+                        new Node("Mark")
+                        {
+                            Position = new(0, 4),
+                            Components = { new Label { Text = "?", Style = Theme.Logo with { Size = 96 }, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false } },
+                        },
+                    },
+                }),
+                // The presence image is the white rim; the coloured dot inside it tells online from offline.
+                new Node("Presence")
+                {
+                    Anchor = Anchor.BottomLeft, Position = new(22, -12), Size = new(44, 44), Active = false,
+                    Components = { (_onlineStatusImage = new Image { Color = Color.White, Round = true }) },
+                    Children =
+                    {
+                        new Node("Dot") { Anchor = Anchor.Center, Size = new(30, 30), Components = { (_onlineDot = new Image { Color = _offlineColor, Round = true }) } },
+                    },
+                },
+                (_newMessagesPanel = new Node("NewMessages")
+                {
+                    Anchor = Anchor.TopLeft, Position = new(-6, -6), Size = new(64, 64), Active = false,
+                    Components = { new Image { Color = Theme.Danger, Round = true } },
+                    Children =
+                    {
+                        new Node("Amount")
+                        {
+                            Position = new(0, 2),
+                            Components = { (_newMessagesAmount = new Label { Text = "0", Style = Theme.Small with { Weight = FontWeight.Bold }, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false }) },
+                        },
+                    },
+                }),
+            },
+        };
+    }
 
-        _profileImage = new Node("Picture", avatar).Place(Anchor.Center, Vector2.Zero, new Vector2(AvatarSize - 16, AvatarSize - 16))
-            .AddComponent(new Image { CornerRadius = (AvatarSize - 16) / 2, PreserveAspect = true, RaycastTarget = false });
-        _profileImage.Node.SetActive(false);
-
-        _randomOpponentProfileImage = Theme.Circle(avatar, "RandomOpponent", Anchor.Center, Vector2.Zero, AvatarSize - 16, Theme.Accent).Node;
-        Theme.Text(_randomOpponentProfileImage, "Mark", "?", Theme.Logo with { Size = 96 }, Color.White, Anchor.Center, new Vector2(0, 4),
-            new Vector2(AvatarSize, AvatarSize));
-        _randomOpponentProfileImage.SetActive(false);
-
-        // The presence image is the white rim; the coloured dot inside it shows online or offline.
-        _onlineStatusImage = Theme.Circle(avatar, "Presence", Anchor.BottomLeft, new Vector2(22, -12), 44, Color.White);
-        _onlineDot = Theme.Circle(_onlineStatusImage.Node, "Dot", Anchor.Center, Vector2.Zero, 30, _offlineColor);
-        _onlineStatusImage.Node.SetActive(false);
-
-        _newMessagesPanel = new Node("NewMessages", avatar).Place(Anchor.TopLeft, new Vector2(-6, -6), new Vector2(64, 64));
-        _newMessagesPanel.AddComponent(new Image { Color = Theme.Danger, CornerRadius = 32, RaycastTarget = false });
-        _newMessagesAmount = Theme.Text(_newMessagesPanel, "Amount", "0", Theme.Small with { Weight = FontWeight.Bold }, Color.White,
-            Anchor.Center, new Vector2(0, 2), new Vector2(64, 50));
-        _newMessagesAmount.Wrap = false;
-        _newMessagesPanel.SetActive(false);
+    private static Node Keep(View view, out Node node)
+    {
+        node = view.Node;
+        return node;
     }
 }

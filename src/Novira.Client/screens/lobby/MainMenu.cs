@@ -185,7 +185,11 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         selfInfoTotalWonGamesText.Text = Count(_selfInformation.TotalWonGames);
         selfInfoTotalLostGamesText.Text = Count(_selfInformation.TotalLostGames);
         selfInfoTotalEqualGamesText.Text = Count(_selfInformation.TotalEqualGames);
-        ShowIdentity(_selfInformation);
+        // The first letter stands in for the avatar until a picture arrives; the strip repeats the league and the score card.
+        initialText.Text = nickname.Length > 0 ? nickname[..StringInfo.GetNextTextElementLength(nickname)] : "";
+        stripLeagueText.Text = leagueIndexText.Text;
+        stripWonText.Text = selfInfoTotalWonGamesText.Text;
+        stripLostText.Text = selfInfoTotalLostGamesText.Text;
         if (_firstTimeInfo)
         {
             cupsText.Text = Count(_selfInformation.Cups);
