@@ -5,7 +5,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 /// <summary>The lobby on the whole client against the real back end: a signed-in player starts a match and finds it in the list.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class LobbyEndToEndTests : IAsyncLifetime
 {
     private readonly string _clientFolder = Path.Combine(Path.GetTempPath(), "novira-lobby-client-" + Guid.NewGuid().ToString("N"));

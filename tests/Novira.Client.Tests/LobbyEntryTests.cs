@@ -6,7 +6,6 @@ using Novira.Shared.Network;
 namespace Novira.Client.Tests;
 
 /// <summary>One match list entry, filled the way the lobby fills it, on the whole game scene.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class LobbyEntryTests : IDisposable
 {
     private static readonly TimeSpan Hour = TimeSpan.FromHours(1);

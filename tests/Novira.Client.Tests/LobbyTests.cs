@@ -69,7 +69,6 @@ internal static class LobbyFixtures
 }
 
 /// <summary>The lobby on the whole game scene: the list, its sections, presence, the count-up and the first activation.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class LobbyTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
