@@ -138,7 +138,7 @@ public sealed class GameServer : IHostedService
 
     public void Disconnect(NetPeer peer) => _net.DisconnectPeer(peer);
 
-    /// <summary>Runs the timed work (bots, waiting matches, idle matches, the league) for the clock's current time.</summary>
+    /// <summary>Runs the registered timed work for the clock's current time, as a tick of the loop does.</summary>
     public Task TickNowAsync() => PostAsync(() => Tick(Clock.UtcNow));
 
     /// <summary>Runs work on the loop thread and completes once it has run and its changes are stored.</summary>
