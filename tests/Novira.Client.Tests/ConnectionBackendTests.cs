@@ -19,9 +19,15 @@ internal sealed class HeadlessClient : IDisposable
 {
     private const int MaxFrames = 20_000;
 
-    public HeadlessClient(string serverAddress, int serverPort, string? webApi, string connectionKey = ConnectionParameters.DefaultConnectionKey)
+    /// <param name="text">A text service, for screens whose layout depends on measured text.</param>
+    /// <param name="utcNow">The calendar time at start.</param>
+    public HeadlessClient(string serverAddress, int serverPort, string? webApi, string connectionKey = ConnectionParameters.DefaultConnectionKey,
+        Novira.Engine.Text.TextRenderer? text = null, DateTime? utcNow = null)
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { App = GameIdentity.App(BackendSettings.ClientVersion) });
+        var options = new HeadlessHostOptions { App = GameIdentity.App(BackendSettings.ClientVersion), TextRenderer = text };
+        Host = new HeadlessHost(utcNow is { } now
+            ? new HeadlessHostOptions { App = options.App, TextRenderer = text, UtcNow = now }
+            : options);
         WebRequestManager.SetBaseAddress(Host, webApi is null ? null : new Uri(webApi));
         Settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort, ConnectionKey = connectionKey };
         Game = GameScene.Build(Host, Settings);
