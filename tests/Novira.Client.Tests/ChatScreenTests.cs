@@ -155,6 +155,21 @@ public sealed class ChatScreenTests : IDisposable
     }
 
     [Fact]
+    public void ThePresenceDotFollowsTheOnlineListWhileTheConversationIsShown()
+    {
+        Open();
+        var dot = Screen.FindDescendant("Presence")!;
+        Assert.False(dot.ActiveSelf);
+
+        _client.Game.NotifyOnlineListChange([Opponent, 99]);
+        Assert.True(dot.ActiveSelf);
+        Assert.Equal(Theme.Success, dot.FindDescendant("Dot")!.GetComponent<Image>()!.Color);
+
+        _client.Game.NotifyOnlineListChange([99]);
+        Assert.NotEqual(Theme.Success, dot.FindDescendant("Dot")!.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
     public void ABlockChangeShowsTheNoticeOnlyForTheOpponentShown()
     {
         Open();

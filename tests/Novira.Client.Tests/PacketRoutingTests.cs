@@ -196,8 +196,6 @@ public sealed class PacketRoutingTests : IDisposable
         { "start", GameState.LoadingGameMenu, true, true },
         { "start", GameState.LoadingGameMenu, false, false },
         { "start", GameState.GameMenu, true, false },
-        { "block", GameState.ChatMenu, true, true },
-        { "block", GameState.MainMenu, true, false },
     };
 
     [Theory]
@@ -210,14 +208,27 @@ public sealed class PacketRoutingTests : IDisposable
         {
             "powerup" => Send(new UsePowerupAnswerMessage { Succeeded = succeeded, PowerupType = PowerupType.Bomb },
                 $"[CLIENT] \"UsePowerup\" answer ({succeeded}) received.", $"GameMenu.OnUsePowerupAnswerReceived(Bomb, {succeeded})"),
-            "start" => Send(new StartTurnAnswerMessage { Succeeded = succeeded },
+            _ => Send(new StartTurnAnswerMessage { Succeeded = succeeded },
                 $"[CLIENT] \"StartTurn\" answer ({succeeded}) received.", "LoadingGameMenu.CanStartRound"),
-            _ => Send(new BlockStateChangedMessage { OpponentId = 9, BlockState = BlockState.Blocked },
-                "[CLIENT] \"BlockStateChanged\" received.", "ChatMenu.BlockStateChanged(9, Blocked)"),
         };
 
         Assert.Equal(passedOn, Called(operation));
         Assert.Equal(shown, _client.State);
+    }
+
+    [Theory]
+    [InlineData(GameState.ChatMenu, true)]
+    [InlineData(GameState.MainMenu, false)]
+    public void ABlockChangeReachesTheChatScreenOnlyWhileItIsCurrent(GameState shown, bool noticeShown)
+    {
+        GoTo(GameState.ChatMenu);
+        _client.Host.Scene.Find<Menus.ChatMenu>()!.FillWithData(new GetChatsAnswerMessage { OpponentId = 9, Chats = [] });
+        GoTo(shown);
+
+        Deliver(new BlockStateChangedMessage { OpponentId = 9, BlockState = BlockState.Blocked }, "[CLIENT] \"BlockStateChanged\" received.");
+
+        Assert.Equal(shown, _client.State);
+        Assert.Equal(noticeShown, _client.Host.Scene.FindNode("Screens/ChatMenu/Conversation/Content/BlockedPanel")!.ActiveSelf);
     }
 
     public static TheoryData<string, GameState, bool, bool> FlagBoundAnswers => new()

@@ -115,7 +115,6 @@ public sealed class SessionDataTests : IDisposable
         { GameState.GameMenu, "GameMenu" },
         { GameState.GameResultsMenu, "GameResultsMenu" },
         { GameState.ChallengedMenu, "ChallengedMenu" },
-        { GameState.ChatMenu, "ChatMenu" },
         { GameState.ShopMenu, null },
         { GameState.LeaderboardMenu, null },
     };
