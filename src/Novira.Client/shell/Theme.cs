@@ -39,8 +39,10 @@ public static class Theme
     public static readonly Color Coin = Color.FromHex("#FFC233");
     public static readonly Color Cup = Color.FromHex("#F5A524");
 
+    /// <summary>A disabled control: grey face, muted text, the face's edge a shade darker (unlike a press, which darkens the hue).</summary>
     public static readonly Color Disabled = Color.FromHex("#C3CBDA");
     public static readonly Color DisabledInk = Color.FromHex("#8792A8");
+    public static readonly Color DisabledEdge = Color.FromHex("#A9B3C6");
     /// <summary>Multiplied into a button's colour while it is held down.</summary>
     public static readonly Color PressedTint = new(0.82f, 0.82f, 0.86f);
     public static readonly Color HoverTint = new(0.95f, 0.95f, 0.97f);

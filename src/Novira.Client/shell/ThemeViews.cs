@@ -33,8 +33,11 @@ public sealed class PillButton : View
             TargetGraphic = _face,
             PressedTint = Theme.PressedTint,
             HoverTint = Theme.HoverTint,
-            DisabledTint = new Color(0.78f, 0.8f, 0.86f, 0.75f),
+            DisabledTint = Color.White,
         });
+        Button.ShowWhenDisabled(_face, Theme.Disabled);
+        Button.ShowWhenDisabled(_label, Theme.DisabledInk);
+        Button.ShowWhenDisabled(_shadow, Theme.DisabledEdge);
         Kind = ButtonKind.Primary;
     }
 

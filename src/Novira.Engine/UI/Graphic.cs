@@ -49,10 +49,13 @@ public abstract class Graphic : Component
         set => Color = Color with { A = value };
     }
 
-    /// <summary>Colour to draw with: base times tint times the inherited group alpha.</summary>
+    /// <summary>Drawn in place of <see cref="Color"/> while set: the look a control gives it while disabled.</summary>
+    internal Color? StateColor { get; set; }
+
+    /// <summary>Colour to draw with: base (or state) colour times tint times the inherited group alpha.</summary>
     protected Color DrawColor(float groupAlpha)
     {
-        var color = Color * Tint;
+        var color = (StateColor ?? Color) * Tint;
         return color with { A = color.A * groupAlpha };
     }
 

@@ -9,13 +9,25 @@ namespace Novira.Engine.UI;
 /// </summary>
 public abstract class Selectable : Component, IPointerTarget, IHoverTarget
 {
+    // Two lists rather than pairs, so that a clone's list points at the clone's own graphics.
+    private readonly List<Graphic> _disabledGraphics = [];
+    private readonly List<Color> _disabledColors = [];
+    private bool _interactable = true;
     private bool _pressed;
     private bool _hovered;
     private float _pressScale = 1f;
     private Vector2 _faceRestScale = Vector2.One;
 
     /// <summary>When false the element ignores presses and shows its disabled look.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            ShowDisabledLook();
+        }
+    }
 
     /// <summary>The graphic that shows the state; the node's first graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -101,6 +113,25 @@ public abstract class Selectable : Component, IPointerTarget, IHoverTarget
 
     private static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+
+    /// <summary>
+    /// While the element is not interactable, <paramref name="graphic"/> is drawn in <paramref name="color"/>
+    /// instead of its own colour. A grey face with muted text reads as unavailable at a glance; a tint alone
+    /// keeps the face's hue and looks much like a press.
+    /// </summary>
+    public void ShowWhenDisabled(Graphic graphic, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        _disabledGraphics.Add(graphic);
+        _disabledColors.Add(color);
+        ShowDisabledLook();
+    }
+
+    private void ShowDisabledLook()
+    {
+        for (var i = 0; i < _disabledGraphics.Count; i++)
+            _disabledGraphics[i].StateColor = _interactable ? null : _disabledColors[i];
+    }
 
     private Color StateTint() => !Interactable ? DisabledTint : _pressed ? PressedTint : _hovered ? HoverTint : NormalTint;
 
