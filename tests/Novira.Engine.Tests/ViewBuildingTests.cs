@@ -58,13 +58,15 @@ public sealed class ViewBuildingTests : IDisposable
             Children =
             {
                 new Node("Title") { Components = { (caption = new Label { Text = "عنوان" }) } },
-                new Tag("Soon") { Anchor = Anchor.Bottom, Position = new(0, -20), Size = new(220, 72) },
+                new Tag("Soon") { Anchor = Anchor.Bottom, Position = new(0, -20), Size = new(220, 72), Children = { new Node("Dot") } },
+                Corners(),
             },
         };
 
         _host.Scene.Root.Children.Add(tree);
 
-        Assert.Equal(["Title", "Soon"], tree.Children.Select(c => c.Name));
+        Assert.Equal(["Title", "Soon", "TopLeft", "TopRight"], tree.Children.Select(c => c.Name));
+        Assert.Equal(["Text", "Dot"], tree.Find("Soon")!.Children.Select(c => c.Name));
         Assert.Same(caption, _host.Scene.Root.Find("Card/Title")!.GetComponent<Label>());
         Assert.True(caption.IsActiveAndEnabled);
         Assert.Equal(new Rect(430, 1168, 220, 72), tree.Find("Soon")!.WorldRect);
@@ -136,6 +138,8 @@ public sealed class ViewBuildingTests : IDisposable
         Assert.Equal((68f, FontWeight.Bold), (label.Size, label.Weight));
         Assert.Equal(new TypeStyle(68, FontWeight.Bold), label.Style);
     }
+
+    private static Node[] Corners() => [new Node("TopLeft") { Anchor = Anchor.TopLeft }, new Node("TopRight") { Anchor = Anchor.TopRight }];
 
     /// <summary>A small view piece: a tag with a caption.</summary>
     private sealed class Tag : View

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Novira.Engine;
 using Novira.Engine.UI;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Misc;
 using Novira.Engine;
 using Novira.Engine.Text;
