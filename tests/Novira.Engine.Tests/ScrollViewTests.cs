@@ -182,6 +182,28 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(8, drawn.Fills.Count);
     }
 
+    [Fact]
+    public void Rows_of_a_list_nested_under_a_header_in_the_content_are_culled_too()
+    {
+        using var host = new HeadlessHost();
+        var viewport = host.Scene.CreateNode("view").Place(Anchor.TopLeft, Vector2.Zero, new(1080, 1000));
+        viewport.AddComponent<RectMask>();
+        var content = new Node("content", viewport);
+        content.AddComponent(new VerticalLayout());
+        new Node("header", content) { Anchor = Anchor.Top, Size = new(1080, 400), Components = { new Image() } };
+        var list = new Node("list", content) { Anchor = Anchor.Top, Size = new(1080, 0), Components = { new VerticalLayout() } };
+        for (var i = 0; i < 30; i++)
+            new Node($"row{i}", list) { Anchor = Anchor.Top, Size = new(1080, 200), Components = { new Image() } };
+        viewport.AddComponent(new ScrollView { Content = content });
+        host.Step();
+
+        var drawn = new RecordingDrawContext();
+        host.RenderTo(drawn);
+
+        // The header (0 to 400) and the rows from 400 to 1000: three of them.
+        Assert.Equal([0f, 400f, 600f, 800f], drawn.Fills.Select(f => f.Rect.Y));
+    }
+
     private RefreshControl AddRefreshControl(out Spinner spinner)
     {
         spinner = new Node("spinner", _scroll.Node).Place(Anchor.Top, new(0, 40), new(90, 90)).AddComponent(new Spinner());

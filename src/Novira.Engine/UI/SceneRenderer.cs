@@ -14,9 +14,9 @@ public static class HeadlessRendering
 
 /// <summary>
 /// Walks the view tree in drawing order: each active node's graphics in component order, then its children;
-/// canvas groups multiply alpha down the tree and rect masks clip their children. The rows of a scroll view's
-/// content that lie wholly outside its viewport are skipped, subtree and all, so a long list costs only what
-/// shows. Allocation-free.
+/// canvas groups multiply alpha down the tree and rect masks clip their children. Inside a scroll view's
+/// content, whatever lies wholly outside its viewport is skipped, subtree and all, so a long list costs only
+/// what shows. Allocation-free.
 /// </summary>
 internal static class SceneRenderer
 {
@@ -33,8 +33,13 @@ internal static class SceneRenderer
 
     public static void Draw(Scene scene, IDrawContext context) => Draw(scene.Root, context, 1f, default);
 
-    /// <summary>The content node whose children are culled, and the viewport they must overlap to be drawn.</summary>
-    private readonly record struct Cull(Node? Content, Rect Viewport)
+    /// <summary>
+    /// The scroll view content being walked and its viewport: inside the content, a node whose rectangle lies
+    /// wholly outside the viewport is skipped with its subtree, at any depth (the rows of a list that sits in
+    /// the content under a header are culled too). What a node draws outside its own rectangle (a drop shadow,
+    /// a badge sticking out) is not drawn while the node itself is out of view.
+    /// </summary>
+    private readonly record struct Cull(Node? Content, Rect Viewport, bool Inside)
     {
         public Cull Under(Node node)
         {
@@ -42,12 +47,12 @@ internal static class SceneRenderer
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is ScrollView { IsActiveAndEnabled: true, Content: { } content } scroll)
-                    return new Cull(content, scroll.ViewRect);
+                    return new Cull(content, scroll.ViewRect, ReferenceEquals(node, content));
             }
-            return this;
+            return ReferenceEquals(node, Content) ? this with { Inside = true } : this;
         }
 
-        public bool Skips(Node parent, Node child) => ReferenceEquals(parent, Content) && !child.LayoutRect.Overlaps(Viewport);
+        public bool Skips(Node child) => Inside && !child.LayoutRect.Overlaps(Viewport);
     }
 
     private static void Prepare(Node node, float scale, Cull cull)
@@ -65,7 +70,7 @@ internal static class SceneRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child.IsDestroyQueued && !cull.Skips(node, child))
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued && !cull.Skips(child))
                 Prepare(child, scale, cull);
         }
     }
@@ -103,7 +108,7 @@ internal static class SceneRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && !child.IsDestroyQueued && !cull.Skips(node, child))
+            if (child.ActiveInHierarchy && !child.IsDestroyQueued && !cull.Skips(child))
                 Draw(child, context, alpha, cull);
         }
         if (clip)
