@@ -299,6 +299,30 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(LoadingMenu.ConnectingText, client.Loading.InfoText.Text);
     }
 
+    [Theory]
+    [InlineData("1.9.9", "false", GameState.OptionalUpdateMenu)]
+    [InlineData("2.0.0", "true", GameState.ForceUpdateMenu)]
+    public void APanelOverTheLoadingScreenHidesTheBarAndTheStatusBesideItsButtons(string live, string force, GameState panel)
+    {
+        _server.On(OptionsPath, FaultReply.Json(VersionOptions(live, force)));
+        using var client = Start("1.4.2");
+        var progress = client.Host.Scene.FindNode("Screens/Loading/LoadingMenu/Progress")!;
+        Assert.True(progress.ActiveInHierarchy);
+
+        client.StepUntil(() => client.State == panel);
+        client.Step();
+
+        Assert.True(client.Host.Scene.FindNode("Screens/Loading/LoadingMenu")!.ActiveInHierarchy);
+        Assert.False(progress.ActiveInHierarchy);
+        // Any panel opened over it, the same; back on the loading screen the bar shows again.
+        client.Game.SetGameState(GameState.CollectDailyRewardsMenu);
+        client.Step(2);
+        Assert.False(progress.ActiveInHierarchy);
+        client.Game.SetGameState(GameState.LoadingMenu);
+        client.Step(2);
+        Assert.True(progress.ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheForcedUpdateHasOnlyTheStoreButton()
     {

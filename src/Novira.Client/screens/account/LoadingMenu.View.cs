@@ -17,6 +17,7 @@ public sealed partial class LoadingMenu
     private Node _logo = null!;
     private Equalizer _equalizer = null!;
     private Node _sweep = null!;
+    private Node _progress = null!;
 
     private void BuildView()
     {
@@ -48,13 +49,19 @@ public sealed partial class LoadingMenu
                         },
                     },
                 },
-                ProgressTrack(),
-                PercentageRail(),
-                new Node("Status")
+                (_progress = new Node("Progress")
                 {
-                    Anchor = Anchor.Bottom, Position = new(0, -240), Size = new(800, 70),
-                    Components = { (_infoText = new Label { Text = "در حال بارگذاری", Style = Theme.Caption, Color = Theme.OnBlueMuted, Alignment = TextAlignment.Center }) },
-                },
+                    Children =
+                    {
+                        ProgressTrack(),
+                        PercentageRail(),
+                        new Node("Status")
+                        {
+                            Anchor = Anchor.Bottom, Position = new(0, -240), Size = new(800, 70),
+                            Components = { (_infoText = new Label { Text = LoadingText, Style = Theme.Caption, Color = Theme.OnBlueMuted, Alignment = TextAlignment.Center }) },
+                        },
+                    },
+                }),
                 new Node("Version")
                 {
                     Anchor = Anchor.Bottom, Position = new(0, -70), Size = new(600, 60),
@@ -111,6 +118,16 @@ public sealed partial class LoadingMenu
             },
         },
     };
+
+    /// <summary>
+    /// The bar, its percentage and the status line belong to the loading screen itself: under a panel opened over
+    /// it (the update panels, a screen opened from the command line) they would show beside the panel's buttons.
+    /// </summary>
+    private void ShowProgress(bool shown)
+    {
+        if (_progress.ActiveSelf != shown)
+            _progress.SetActive(shown);
+    }
 
     /// <summary>Subtle motion: the glow breathes, the logo floats, the equaliser dances, a light sweeps the bar.</summary>
     private void AnimateView(float t)

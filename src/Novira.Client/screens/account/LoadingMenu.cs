@@ -69,8 +69,10 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
 
     protected override void Update()
     {
-        if (_loadingCanvas.ActiveInHierarchy)
-            AnimateView((float)Time.TotalTime);
+        if (!_loadingCanvas.ActiveInHierarchy)
+            return;
+        ShowProgress(OnLoadingScreen);
+        AnimateView((float)Time.TotalTime);
     }
 
     protected override void LateUpdate()
