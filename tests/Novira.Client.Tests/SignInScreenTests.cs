@@ -49,6 +49,24 @@ public abstract class SignInScreens : IDisposable
     }
 }
 
+public sealed class WelcomeScreenTests : SignInScreens
+{
+    [Fact]
+    public void TheButtonIsAsFarFromTheCardsAsTheCardsAreFromEachOther()
+    {
+        Open(GameState.StartMenu);
+        Client.Host.Advance(1);
+        Rect Of(string name) => Client.Host.Scene.FindNode("Screens/StartMenu/Content/" + name)!.WorldRect;
+
+        var cards = new[] { Of("Features/Feature0"), Of("Features/Feature1"), Of("Features/Feature2") };
+        var gap = cards[1].Y - cards[0].Bottom;
+
+        Assert.True(gap > 0);
+        Assert.Equal(gap, cards[2].Y - cards[1].Bottom, 3);
+        Assert.Equal(gap, Of("LoginRegisterButton").Y - cards[2].Bottom, 3);
+    }
+}
+
 public sealed class SignInPhoneNumberTests : SignInScreens
 {
     private PhoneNumberMenu Menu => Client.Screen<PhoneNumberMenu>();

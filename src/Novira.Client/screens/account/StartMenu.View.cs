@@ -8,6 +8,10 @@ namespace Menus;
 
 public sealed partial class StartMenu
 {
+    private const float FeaturesTop = 1000;
+    private const float FeatureHeight = 150;
+    private const float FeatureGap = 20;
+
     private static readonly (string Title, string Line, Color Tint)[] _features =
     [
         ("رقابت دو نفره", "با دوستانت یا حریف‌های تازه مسابقه بده", Theme.Accent),
@@ -58,14 +62,15 @@ public sealed partial class StartMenu
                 },
                 new Node("Features")
                 {
-                    Anchor = Anchor.Top, Position = new(0, 1010), Size = new(900, 0),
-                    Components = { new VerticalLayout { Spacing = 20 } },
+                    Anchor = Anchor.Top, Position = new(0, FeaturesTop), Size = new(900, 0),
+                    Components = { new VerticalLayout { Spacing = FeatureGap } },
                     Children = { Feature(0), Feature(1), Feature(2) },
                 },
+                // One more card's step below the cards: the same gap to the button as between the cards.
                 new PillButton("LoginRegisterButton")
                 {
                     Text = "ورود / ثبت نام", Clicked = OnLoginRegisterButton,
-                    Anchor = Anchor.Bottom, Position = new(0, -250), Size = new(840, 160),
+                    Anchor = Anchor.Top, Position = new(0, FeaturesTop + _features.Length * (FeatureHeight + FeatureGap)), Size = new(840, 160),
                 },
                 new Node("Note")
                 {
@@ -82,7 +87,7 @@ public sealed partial class StartMenu
         var (title, line, tint) = _features[index];
         return new Node("Feature" + index)
         {
-            Anchor = Anchor.Top, Size = new(900, 150),
+            Anchor = Anchor.Top, Size = new(900, FeatureHeight),
             Components = { new Image { Color = Theme.GlassOnBlue, CornerRadius = 40 } },
             Children =
             {
