@@ -112,10 +112,23 @@ public sealed class AnimationTrack
     }
 }
 
-/// <summary>A named state: tracks played over <see cref="Duration"/> seconds, once or looping.</summary>
+/// <summary>
+/// A named state: tracks played over <see cref="Duration"/> seconds, once or looping, or, with a
+/// <see cref="TimeParameter"/>, posed at the normalised time that float parameter holds (a disk filling by
+/// "Blend" follows its parameter, not the clock).
+/// </summary>
 public sealed class AnimationState(string name, float duration)
 {
     public string Name { get; } = name;
+
+    /// <summary>The hash of <see cref="Name"/>, as <see cref="Animator.StringToHash"/> gives it.</summary>
+    public int NameHash { get; } = Animator.StringToHash(name);
+
+    /// <summary>A float parameter whose value (clamped to 0..1) is the state's normalised time; null = the clock drives it.</summary>
+    public string? TimeParameter { get; init; }
+
+    /// <summary>Behaviours told when the animator leaves this state.</summary>
+    public List<StateBehaviour> Behaviours { get; init; } = [];
 
     /// <summary>Seconds; 0 makes a pose that applies its last keys at once.</summary>
     public float Duration { get; } = Math.Max(duration, 0f);

@@ -22,6 +22,7 @@ public sealed record Transition(string? From, string To, Condition[] Conditions,
 public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, AnimationState> _statesByHash = [];
     private readonly List<Transition> _transitions = [];
 
     /// <summary>The state an animator starts in; the first one added when not set.</summary>
@@ -34,6 +35,7 @@ public sealed class AnimatorController
     public AnimatorController AddState(AnimationState state)
     {
         _states.Add(state.Name, state);
+        _statesByHash.Add(state.NameHash, state);
         DefaultState ??= state.Name;
         return this;
     }
@@ -52,4 +54,7 @@ public sealed class AnimatorController
     }
 
     public AnimationState? GetState(string name) => _states.GetValueOrDefault(name);
+
+    /// <summary>A state by the hash of its name (<see cref="Animator.StringToHash"/>).</summary>
+    public AnimationState? GetState(int nameHash) => _statesByHash.GetValueOrDefault(nameHash);
 }
