@@ -142,4 +142,28 @@ public sealed class AnimatorHelperTests : IDisposable
         Assert.Equal(2f, node.LocalScale.X, 3);
         Assert.Equal(new Vector2(2f), node.LocalScale);
     }
+
+    [Fact]
+    public void AFromCurrentTrackGlidesFromWhereverItsNodeIsWhenTheStateIsEntered()
+    {
+        var controller = new AnimatorController()
+            .AddState(new AnimationState("Left", 0.5f) { Tracks = { AnimationTrack.MoveTo("", new Vector2(-100, 0), Ease.Linear) } })
+            .AddState(new AnimationState("Right", 0.5f) { Tracks = { AnimationTrack.MoveTo("", new Vector2(100, 0), Ease.Linear) } })
+            .AddTransition(null, "Left", Condition.EqualTo("Side", 1))
+            .AddTransition(null, "Right", Condition.EqualTo("Side", 2));
+        var node = _host.Scene.CreateNode("strip");
+        var animator = node.AddComponent(new Animator { Controller = controller });
+        animator.SetInteger("Side", 1);
+        _host.Advance(0.2);
+        var halfway = node.AnchoredPosition.X;
+        Assert.InRange(halfway, -60, -20);
+
+        animator.SetInteger("Side", 2);
+        _host.Step();
+
+        // Starts from the halfway point, not from the left end: no jump.
+        Assert.InRange(node.AnchoredPosition.X, halfway - 10, halfway + 15);
+        _host.Advance(0.6);
+        Assert.Equal(100, node.AnchoredPosition.X, 3);
+    }
 }

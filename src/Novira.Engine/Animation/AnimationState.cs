@@ -42,6 +42,25 @@ public sealed class AnimationTrack
     public AnimatedProperty Property { get; }
     public IReadOnlyList<Keyframe> Keys { get; }
 
+    /// <summary>
+    /// The track starts from wherever its property is when the state is entered and eases to its one key, so
+    /// that a carousel moving from any card to any other glides instead of jumping to a fixed start.
+    /// </summary>
+    public bool FromCurrent { get; private init; }
+
+    /// <summary>From the property's value on entering the state to <paramref name="to"/> over the whole state.</summary>
+    public static AnimationTrack To(string path, AnimatedProperty property, Vector4 to, Ease ease = Ease.OutCubic) =>
+        new(path, property, new Keyframe(1, to, ease)) { FromCurrent = true };
+
+    public static AnimationTrack MoveTo(string path, Vector2 to, Ease ease = Ease.OutCubic) =>
+        To(path, AnimatedProperty.Position, new Vector4(to, 0, 0), ease);
+
+    public static AnimationTrack ZoomTo(string path, float to, Ease ease = Ease.OutCubic) =>
+        To(path, AnimatedProperty.Scale, new Vector4(to, to, 0, 0), ease);
+
+    public static AnimationTrack FadeTo(string path, float to, Ease ease = Ease.OutQuad) =>
+        To(path, AnimatedProperty.Alpha, new Vector4(to, 0, 0, 0), ease);
+
     /// <summary>A two-key track from <paramref name="from"/> to <paramref name="to"/> over the whole state.</summary>
     public static AnimationTrack Between(string path, AnimatedProperty property, Vector4 from, Vector4 to, Ease ease = Ease.OutCubic) =>
         new(path, property, new Keyframe(0, from, ease), new Keyframe(1, to));
@@ -61,6 +80,10 @@ public sealed class AnimationTrack
     public static AnimationTrack FillTo(string path, float from, float to, Ease ease = Ease.InOutQuad) =>
         Between(path, AnimatedProperty.Fill, new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), ease);
 
+    /// <summary>The value at normalised time <paramref name="t"/> of a <see cref="FromCurrent"/> track that started at <paramref name="from"/>.</summary>
+    public Vector4 Evaluate(float t, Vector4 from) =>
+        FromCurrent ? Vector4.Lerp(from, Keys[^1].Value, Easing.Apply(Keys[^1].Ease, t)) : Evaluate(t);
+
     /// <summary>The value at normalised time <paramref name="t"/>.</summary>
     public Vector4 Evaluate(float t)
     {
@@ -78,6 +101,27 @@ public sealed class AnimationTrack
             }
         }
         return Keys[^1].Value;
+    }
+
+    internal static Vector4 Read(Node node, AnimatedProperty property)
+    {
+        switch (property)
+        {
+            case AnimatedProperty.Position:
+                return new Vector4(node.AnchoredPosition, 0, 0);
+            case AnimatedProperty.Scale:
+                return new Vector4(node.LocalScale, 0, 0);
+            case AnimatedProperty.Alpha:
+                if (node.GetComponent<CanvasGroup>() is { } group)
+                    return new Vector4(group.Alpha, 0, 0, 0);
+                return new Vector4(node.GetComponent<Graphic>()?.Alpha ?? 1, 0, 0, 0);
+            case AnimatedProperty.Color:
+                return node.GetComponent<Graphic>() is { Color: var c } ? new Vector4(c.R, c.G, c.B, c.A) : Vector4.One;
+            case AnimatedProperty.Fill:
+                return new Vector4(node.GetComponent<Image>()?.FillAmount ?? 1, 0, 0, 0);
+            default:
+                return node.GetComponent<CanvasGroup>() is { BlocksRaycasts: false } ? Vector4.Zero : Vector4.One;
+        }
     }
 
     internal static void Apply(Node node, AnimatedProperty property, Vector4 value)

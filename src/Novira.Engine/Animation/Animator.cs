@@ -40,6 +40,8 @@ public sealed class Animator : Component
     private float _time;
     private bool _settled;
     private float _posedAt = float.NaN;
+    // Where each from-current track of the current state started, by track index.
+    private System.Numerics.Vector4[] _from = [];
     private bool _rewindPending;
 
     public AnimatorController? Controller { get; set; }
@@ -288,10 +290,23 @@ public sealed class Animator : Component
                 TellExit(behaviour, left);
         }
         _state = state;
+        CaptureStarts(state);
         _time = Math.Max(normalizedTime, 0f) * state.Duration;
         _settled = false;
         _posedAt = float.NaN;
         Events.Raise(StateEntered, state.Name, Log, $"Animator '{Node.Name}' state enter");
+    }
+
+    private void CaptureStarts(AnimationState state)
+    {
+        var tracks = state.Tracks;
+        if (_from.Length < tracks.Count)
+            _from = new System.Numerics.Vector4[tracks.Count];
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            if (tracks[i].FromCurrent && Resolve(tracks[i].Path) is { } target)
+                _from[i] = AnimationTrack.Read(target, tracks[i].Property);
+        }
     }
 
     private void TellExit(StateBehaviour behaviour, AnimatorStateInfo left)
@@ -329,10 +344,12 @@ public sealed class Animator : Component
                 _settled = true;
             }
         }
-        foreach (var track in state.Tracks)
+        var tracks = state.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (Resolve(track.Path) is { } target)
-                AnimationTrack.Apply(target, track.Property, track.Evaluate(t));
+                AnimationTrack.Apply(target, track.Property, track.Evaluate(t, _from[i]));
         }
     }
 
