@@ -1,9 +1,48 @@
+using System.Collections;
 using Misc;
+using Novira.Engine;
 
 namespace Menus;
 
-/// <summary>Shown while the server looks for an opponent. A titled placeholder until the screen itself is built.</summary>
+/// <summary>
+/// Shown while the server looks for an opponent (the shell plays the finding loop meanwhile). The search
+/// cannot be called off: the server has no such message, and its answer opens the match whatever screen is
+/// up. Only when no answer comes within <see cref="AnswerTimeout"/> (the connection is gone, or the server is
+/// stuck) does the screen say so and offer the way back to the lobby.
+/// </summary>
 public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
 {
+    public const string NoAnswerText = "پاسخی از سرور نرسید";
+
+    /// <summary>Seconds without an answer before the lobby is offered.</summary>
+    public const float AnswerTimeout = 15f;
+
+    private const float PopupSeconds = 5f;
+
     protected override void Awake() => BuildView();
+
+    // The screen's object is switched on each time a search starts.
+    protected override void OnEnable()
+    {
+        _backToLobbyButton.Node.SetActive(false);
+        _shownAt = Time.TotalTime;
+        StartSequence(WaitForAnswer());
+    }
+
+    protected override void Update() => AnimateView((float)(Time.TotalTime - _shownAt));
+
+    private IEnumerator WaitForAnswer()
+    {
+        yield return Wait.Seconds(AnswerTimeout);
+        _backToLobbyButton.Node.SetActive(true);
+        Singleton<PopupManager>.Instance?.DisplayPopup(NoAnswerText, PopupSeconds);
+    }
+
+    private void OnBackToLobbyButton()
+    {
+        // Any interface sound also ends the finding loop.
+        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        Singleton<AudioManager>.Instance?.StopFindingGameSound();
+        Singleton<GameManager>.Instance?.SetGameState(GameState.MainMenu, false, true);
+    }
 }

@@ -1,5 +1,7 @@
 using Misc;
+using Novira.Engine.Media;
 using Novira.Shared.Models;
+using Novira.Shared.Network;
 
 namespace Menus;
 
@@ -7,6 +9,16 @@ namespace Menus;
 public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IRoundScreen, IPresenceScreen
 {
     protected override void Awake() => BuildView();
+
+    /// <summary>The round to play and its five clips, decoded, by music id (the preparing screen's own map).</summary>
+    internal (GameInformation Game, JsonGameData Data, Dictionary<int, AudioClip> Clips)? Round { get; private set; }
+
+    /// <summary>Takes the round to play with its clips. Placeholder until the screen is built: keeps them and logs the call.</summary>
+    public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData, Dictionary<int, AudioClip> audioClips)
+    {
+        Round = (gameInformation, gameData, audioClips);
+        Log.Debug($"GameMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}, {audioClips.Count} clips): the screen is a placeholder so far.");
+    }
 
     /// <summary>Called by the screen sequence once the screen is shown.</summary>
     public void Activated()
