@@ -34,6 +34,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     internal IReadOnlyList<SoundInfo> Sounds => sounds;
     internal bool IsFindingGameLoopRunning => _coroutine is { IsRunning: true };
 
+    /// <summary>An interface sound that has a clip was played (what a player hears, for tests to listen to).</summary>
+    internal event Action<Sound>? Played;
+
     protected override void Awake()
     {
         backgroundAudioSource = Player("BackgroundMusic");
@@ -58,6 +61,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         if (soundsAudioSource2.IsPlaying)
             soundsAudioSource2.Stop();
         soundsAudioSource.PlayOneShot(clip);
+        Played?.Invoke(sound);
     }
 
     /// <summary>Plays a quiz clip once.</summary>

@@ -140,14 +140,26 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
             _indicatorImages[k].Sprite = _indicatorsStatuSprites[k + 1 == _selectedIndex ? 1 : 0];
     }
 
-    /// <summary>From the first touch: where it began and where it ended (mouse and finger are one stream).</summary>
+    /// <summary>
+    /// From the first touch: where it began and where it ended (mouse and finger are one stream). The frame's
+    /// events are read in order, so a quick tap within one frame, or an end and a new start between two frames,
+    /// each pair their own start and end.
+    /// </summary>
     private void ReadSwipe()
     {
-        if (Input.PointerPressed)
-            _firstPressPos = Input.TouchStartPosition;
-        if (!Input.PointerReleased)
-            return;
-        _secondPressPos = Input.TouchEndPosition;
+        var events = Input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].Phase == PointerPhase.Down)
+                _firstPressPos = events[i].Position;
+            else if (events[i].Phase == PointerPhase.Up)
+                EndSwipe(events[i].Position);
+        }
+    }
+
+    private void EndSwipe(Vector2 end)
+    {
+        _secondPressPos = end;
         var travel = _secondPressPos - _firstPressPos;
         _currentSwipe = travel.Length() >= MinimumSwipeDistance ? Vector2.Normalize(travel) : Vector2.Zero;
         if (_currentSwipe.Y <= -SwipeBand || _currentSwipe.Y >= SwipeBand)
