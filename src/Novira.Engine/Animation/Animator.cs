@@ -202,7 +202,7 @@ public sealed class Animator : Component
     private void RewindIfPending()
     {
         // Not while hidden: what is read then (a restore noting the state) is the state before the hide.
-        if (!_rewindPending || !Enabled || _node is not { ActiveInHierarchy: true })
+        if (!_rewindPending || !Enabled || !Node.ActiveInHierarchy)
             return;
         _rewindPending = false;
         _parameters.Clear();

@@ -19,7 +19,13 @@ public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
 
     private const float PopupSeconds = 5f;
 
-    protected override void Awake() => BuildView();
+    private Shell _shell;
+
+    protected override void Awake()
+    {
+        _shell = RequireShell();
+        BuildView();
+    }
 
     // The screen's object is switched on each time a search starts.
     protected override void OnEnable()
@@ -35,14 +41,14 @@ public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
     {
         yield return Wait.Seconds(AnswerTimeout);
         _backToLobbyButton.Node.SetActive(true);
-        Singleton<PopupManager>.Instance?.DisplayPopup(NoAnswerText, PopupSeconds);
+        _shell.Popups.DisplayPopup(NoAnswerText, PopupSeconds);
     }
 
     private void OnBackToLobbyButton()
     {
         // Any interface sound also ends the finding loop.
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
-        Singleton<AudioManager>.Instance?.StopFindingGameSound();
-        Singleton<GameManager>.Instance?.SetGameState(GameState.MainMenu, false, true);
+        _shell.Audio.PlaySound(Sound.Button);
+        _shell.Audio.StopFindingGameSound();
+        _shell.Game.SetGameState(GameState.MainMenu, false, true);
     }
 }

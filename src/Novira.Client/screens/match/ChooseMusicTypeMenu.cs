@@ -55,8 +55,15 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
     private Vector2 _secondPressPos;
     private Vector2 _currentSwipe;
     private Sequence? _pickAnswerWait;
+    private Shell _shell;
+    private PacketManager _packets = null!;
 
-    protected override void Awake() => BuildView();
+    protected override void Awake()
+    {
+        _shell = RequireShell();
+        _packets = Require<PacketManager>();
+        BuildView();
+    }
 
     /// <summary>The card in the middle of the carousel, 1..3.</summary>
     internal int Selected => _selectedIndex;
@@ -64,6 +71,7 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
     /// <summary>Fills the screen for one match before it is shown.</summary>
     public void FillWithGameData(int gameId, JsonGameData gameData)
     {
+        Log.Debug($"ChooseMusicTypeMenu.FillWithGameData({gameId}, {gameData.GameState})");
         _gameData = gameData;
         _gameId = gameId;
         // Pictures still on their way for an earlier match must not land on this one's cards.
@@ -77,6 +85,12 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
         _coinsObject.SetActive(_currentTurnIndex == 0);
         _roundText.Text = RoundCaption(_currentTurnIndex);
 
+        // A document always carries its five rounds; one that does not offers nothing to choose.
+        if (_currentTurnIndex >= gameData.MusicTurns.Count)
+        {
+            Log.Warning($"Match {gameId} has no round {_currentTurnIndex + 1} to choose.");
+            return;
+        }
         var turn = gameData.MusicTurns[_currentTurnIndex];
         _topInfoText.Text = ChooseTextStart + KindName(turn.MusicType) + ChooseTextEnd;
         for (var k = 0; k < _choicesNames.Length; k++)
@@ -101,7 +115,7 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
         _backToLobbyButton.Node.SetActive(false);
         _listAnimator.SetInteger(SelectedIndex, _selectedIndex);
         _startGameCoinsNeededText.Text = GetOptionsModel.Get()?.ValueOf(OptionKeys.StartGameCoinsNeeded) ?? "";
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.ChooseMusicType);
+        _shell.Audio.PlaySound(Sound.ChooseMusicType);
     }
 
     /// <summary>Sends the middle card's id, once: the button stays off until the answer or the time limit.</summary>
@@ -111,9 +125,9 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
         _secondPressPos = Vector2.Zero;
         _currentSwipe = Vector2.Zero;
         var id = unchecked((short)_gameData.MusicTurns[_currentTurnIndex].ChoicesIds[_selectedIndex - 1]);
-        Singleton<PacketManager>.Instance?.SendPickTurnTypeMessage(_gameId, id);
+        _packets.SendPickTurnTypeMessage(_gameId, id);
         _submitButton.Interactable = false;
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        _shell.Audio.PlaySound(Sound.Button);
         StopSequence(_pickAnswerWait);
         _pickAnswerWait = StartSequence(WaitForPickAnswer());
     }
@@ -186,7 +200,7 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
     {
         if (index is < 1 or > CardCount)
             return;
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Swipe);
+        _shell.Audio.PlaySound(Sound.Swipe);
         _selectedIndex = index;
         _listAnimator.SetInteger(SelectedIndex, _selectedIndex);
     }
@@ -230,18 +244,18 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
     private IEnumerator WaitForPickAnswer()
     {
         yield return Wait.Seconds(PickAnswerTimeout);
-        if (Singleton<GameManager>.Instance?.GetGameState() != GameState.ChooseMusicTypeMenu)
+        if (_shell.Game.GetGameState() != GameState.ChooseMusicTypeMenu)
             yield break;
         _submitButton.Interactable = true;
         _backToLobbyButton.Node.SetActive(true);
-        Singleton<PopupManager>.Instance?.DisplayPopup(NoPickAnswerText, PopupSeconds);
+        _shell.Popups.DisplayPopup(NoPickAnswerText, PopupSeconds);
     }
 
     private void OnBackToLobbyButton()
     {
         StopSequence(_pickAnswerWait);
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
-        Singleton<GameManager>.Instance?.SetGameState(GameState.MainMenu, false, true);
+        _shell.Audio.PlaySound(Sound.Button);
+        _shell.Game.SetGameState(GameState.MainMenu, false, true);
     }
 
     /// <summary>The kind of category in the heading; empty for a kind the client does not know.</summary>

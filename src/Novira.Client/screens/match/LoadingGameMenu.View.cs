@@ -46,7 +46,7 @@ public sealed partial class LoadingGameMenu
     /// <summary>The screen's view root: the shell shows and hides it; the controller above it stays active.</summary>
     internal Node RootObject => _rootObject;
 
-    public Node ViewOf(GameState state) => _rootObject;
+    Node IScreenViews.ViewOf(GameState state) => _rootObject;
 
     internal Label TypeName => _typeName;
 

@@ -53,8 +53,8 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     private readonly int[] _attempts = new int[ClipCount];
     private int _expectedDownloads;
     private int _settledDownloads;
-    // Kept from creation: at shutdown the manager may already be gone, and a lookup then only warns.
-    private GameManager? _subscribedTo;
+    private Shell _shell;
+    private PacketManager _packets = null!;
 
     /// <summary>The clips downloaded so far for the round being prepared, by music id.</summary>
     internal IReadOnlyDictionary<int, AudioClip> AudioClips => _audioClips;
@@ -64,22 +64,17 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
 
     protected override void Awake()
     {
+        _shell = RequireShell();
+        _packets = Require<PacketManager>();
         BuildView();
-        _subscribedTo = Singleton<GameManager>.Instance;
-        if (_subscribedTo is not null)
-        {
-            _subscribedTo.OnRefreshSelfInformation += OnRefreshSelfInformation;
-            _subscribedTo.OnRefreshProfileImage += OnRefreshProfileImage;
-        }
+        _shell.Game.OnRefreshSelfInformation += OnRefreshSelfInformation;
+        _shell.Game.OnRefreshProfileImage += OnRefreshProfileImage;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribedTo is not null)
-        {
-            _subscribedTo.OnRefreshSelfInformation -= OnRefreshSelfInformation;
-            _subscribedTo.OnRefreshProfileImage -= OnRefreshProfileImage;
-        }
+        _shell.Game.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+        _shell.Game.OnRefreshProfileImage -= OnRefreshProfileImage;
         base.OnDestroy();
     }
 
@@ -88,6 +83,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     /// <summary>Fills the screen for the round about to be played and starts its downloads.</summary>
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
     {
+        Log.Debug($"LoadingGameMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState})");
         // Whatever an earlier fill still had running (downloads, disks, a countdown) ends here.
         StopAllSequences();
         _gameInformation = gameInformation;
@@ -115,7 +111,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         if (opponentId != 0)
             RequestOpponentPicture(opponentId);
 
-        if (gameData.GameState.PlayingRoundIndex() is not { } roundIndex)
+        if (gameData.GameState.PlayingRoundIndex() is not { } roundIndex || roundIndex >= gameData.MusicTurns.Count)
         {
             SetOpponentOnlineStatus(false, false);
             return;
@@ -126,7 +122,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         if (chosen >= 0 && chosen < turn.ChoicesNames.Count)
             _typeName.Text = turn.ChoicesNames[chosen].PersianToEnglish();
         ShowRoundIcons(ownSide);
-        var online = Singleton<GameManager>.Instance?.GetOnlinePlayers();
+        var online = _shell.Game.GetOnlinePlayers();
         SetOpponentOnlineStatus(online is not null && Array.IndexOf(online, opponentId) >= 0, opponentId != 0);
 
         _expectedDownloads = turn.MusicIds.Count;
@@ -138,7 +134,11 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     }
 
     /// <summary>The server accepted the start of the round.</summary>
-    public void CanStartRound() => _canStartRound = true;
+    public void CanStartRound()
+    {
+        Log.Debug($"LoadingGameMenu.CanStartRound: match {_gameInformation.GameId} may start its round.");
+        _canStartRound = true;
+    }
 
     /// <summary>Presence changed while this screen is current.</summary>
     public void RefreshOnlineStatuses(int[] onlinePlayers)
@@ -263,12 +263,12 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         _loadingText.Node.SetActive(false);
         _countdownImage.SetActive(true);
         var announcedAt = Time.TotalTime;
-        Singleton<PacketManager>.Instance?.SendStartTurnMessage(_gameInformation.GameId);
+        _packets.SendStartTurnMessage(_gameInformation.GameId);
         while (seconds > 0)
         {
             _countdownText.Text = Digit(seconds);
             StartSequence(Tween.Pop(_countdownImage, 1.25f, 0.35f));
-            Singleton<AudioManager>.Instance?.PlaySound(Sound.Countdown);
+            _shell.Audio.PlaySound(Sound.Countdown);
             seconds--;
             yield return Wait.Seconds(1f);
         }
@@ -284,22 +284,22 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         if (!IsCurrent)
             yield break;
         Singleton<GameMenu>.Instance?.FillWithGameInformation(_gameInformation, _gameData, _audioClips);
-        Singleton<GameManager>.Instance?.SetGameState(GameState.GameMenu, false, true);
+        _shell.Game.SetGameState(GameState.GameMenu, false, true);
     }
 
-    private static bool IsCurrent => Singleton<GameManager>.Instance?.GetGameState() == GameState.LoadingGameMenu;
+    private bool IsCurrent => _shell.Game.GetGameState() == GameState.LoadingGameMenu;
 
     private void OfferWayBack(string message)
     {
         _backToLobbyButton.Node.SetActive(true);
-        Singleton<PopupManager>.Instance?.DisplayPopup(message, PopupSeconds);
+        _shell.Popups.DisplayPopup(message, PopupSeconds);
     }
 
     private void OnBackToLobbyButton()
     {
         StopAllSequences();
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
-        Singleton<GameManager>.Instance?.SetGameState(GameState.MainMenu, false, true);
+        _shell.Audio.PlaySound(Sound.Button);
+        _shell.Game.SetGameState(GameState.MainMenu, false, true);
     }
 
     private void RequestOpponentPicture(int opponentId)
