@@ -41,7 +41,7 @@ public sealed partial class FindingGameMenu
         Theme.Text(Node, "Line", "یک حریف برایت پیدا می‌کنیم؛ چند لحظه صبر کن", Theme.Body, Theme.OnBlueMuted, Anchor.Center,
             new Vector2(0, 370), new Vector2(900, 130));
 
-        _backToLobbyButton = Theme.Button(Node, "BackToLobby", "بازگشت به خانه", ButtonKind.Quiet, Anchor.Bottom,
+        _backToLobbyButton = Theme.Button(Node, "BackToLobby", MatchTexts.BackToLobby, ButtonKind.Quiet, Anchor.Bottom,
             new Vector2(0, -200), new Vector2(480, 130));
         _backToLobbyButton.Clicked += OnBackToLobbyButton;
         _backToLobbyButton.Node.SetActive(false);

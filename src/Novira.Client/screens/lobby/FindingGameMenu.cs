@@ -12,12 +12,8 @@ namespace Menus;
 /// </summary>
 public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
 {
-    public const string NoAnswerText = "پاسخی از سرور نرسید";
-
     /// <summary>Seconds without an answer before the lobby is offered.</summary>
     public const float AnswerTimeout = 15f;
-
-    private const float PopupSeconds = 5f;
 
     private Shell _shell;
 
@@ -41,7 +37,7 @@ public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
     {
         yield return Wait.Seconds(AnswerTimeout);
         _backToLobbyButton.Node.SetActive(true);
-        _shell.Popups.DisplayPopup(NoAnswerText, PopupSeconds);
+        _shell.Popups.DisplayPopup(MatchTexts.NoAnswer, PopupManager.DefaultSeconds);
     }
 
     private void OnBackToLobbyButton()

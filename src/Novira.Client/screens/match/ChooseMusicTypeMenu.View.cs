@@ -75,7 +75,7 @@ public sealed partial class ChooseMusicTypeMenu
         _submitButton = Theme.Button(_rootObject, "Submit", "انتخاب", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -250),
             new Vector2(640, Theme.ButtonHeight));
         _submitButton.Clicked += OnChooseButton;
-        _backToLobbyButton = Theme.Button(_rootObject, "BackToLobby", "بازگشت به خانه", ButtonKind.Quiet, Anchor.Bottom,
+        _backToLobbyButton = Theme.Button(_rootObject, "BackToLobby", MatchTexts.BackToLobby, ButtonKind.Quiet, Anchor.Bottom,
             new Vector2(0, -80), new Vector2(440, 120));
         _backToLobbyButton.Clicked += OnBackToLobbyButton;
         _backToLobbyButton.Node.SetActive(false);

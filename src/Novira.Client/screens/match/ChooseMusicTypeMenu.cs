@@ -24,7 +24,7 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
 {
     public const string ChooseTextStart = "یک ";
     public const string ChooseTextEnd = " را انتخاب کنید";
-    public const string NoPickAnswerText = "پاسخی از سرور نرسید؛ دوباره انتخاب کنید";
+    public const string NoPickAnswerText = MatchTexts.NoAnswer + "؛ دوباره انتخاب کنید";
 
     /// <summary>How long the pick answer is waited for before the confirm button works again and the lobby is offered.</summary>
     public const float PickAnswerTimeout = 10f;
@@ -42,8 +42,6 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
     public const float MinimumSwipeDistance = 40f;
 
     public const int CardCount = 3;
-
-    private const float PopupSeconds = 5f;
 
     private static readonly int SelectedIndex = Animator.StringToHash("SelectedIndex");
 
@@ -248,7 +246,7 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
             yield break;
         _submitButton.Interactable = true;
         _backToLobbyButton.Node.SetActive(true);
-        _shell.Popups.DisplayPopup(NoPickAnswerText, PopupSeconds);
+        _shell.Popups.DisplayPopup(NoPickAnswerText, PopupManager.DefaultSeconds);
     }
 
     private void OnBackToLobbyButton()

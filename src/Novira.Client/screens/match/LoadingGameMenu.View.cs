@@ -101,7 +101,7 @@ public sealed partial class LoadingGameMenu
         BuildCountdown();
         BuildDisks();
 
-        _backToLobbyButton = Theme.Button(_rootObject, "BackToLobby", "بازگشت به خانه", ButtonKind.Quiet, Anchor.Bottom,
+        _backToLobbyButton = Theme.Button(_rootObject, "BackToLobby", MatchTexts.BackToLobby, ButtonKind.Quiet, Anchor.Bottom,
             new Vector2(0, -90), new Vector2(480, 130));
         _backToLobbyButton.Clicked += OnBackToLobbyButton;
         _backToLobbyButton.Node.SetActive(false);

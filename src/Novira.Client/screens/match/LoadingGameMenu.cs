@@ -41,8 +41,6 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
 
     private const float PollSeconds = 0.5f;
     private const float AcceptancePollSeconds = 0.1f;
-    private const float PopupSeconds = 5f;
-
     private static readonly int Blend = Animator.StringToHash("Blend");
 
     private SelfInformation _selfInformation;
@@ -186,10 +184,8 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
             _settledDownloads++;
             // A round must have five different clips; a repeated id is not stored, and the round cannot start.
             if (!_audioClips.TryAdd(id, clip))
-            {
                 Log.Warning($"Clip {id} came twice for one round; the round cannot start.");
-                CheckDownloadsSettled();
-            }
+            CheckDownloadsSettled();
         }));
     }
 
@@ -292,7 +288,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     private void OfferWayBack(string message)
     {
         _backToLobbyButton.Node.SetActive(true);
-        _shell.Popups.DisplayPopup(message, PopupSeconds);
+        _shell.Popups.DisplayPopup(message, PopupManager.DefaultSeconds);
     }
 
     private void OnBackToLobbyButton()

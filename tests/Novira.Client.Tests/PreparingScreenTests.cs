@@ -1,0 +1,134 @@
+using Menus;
+using Misc;
+using Novira.Shared.Network;
+
+namespace Novira.Client.Tests;
+
+/// <summary>What the preparing screen shows for a match, and the searching screen's way back, on the whole scene.</summary>
+[Collection(WebClientCollection.Name)]
+public sealed class PreparingScreenTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+    private readonly LoadingGameMenu _menu;
+
+    public PreparingScreenTests()
+    {
+        _shell.Game.RefreshSelfInformation(MatchDocuments.Self());
+        _menu = _shell.Host.Scene.Find<LoadingGameMenu>()!;
+    }
+
+    public void Dispose() => _shell.Dispose();
+
+    private void Prepare(JsonGameData data, int one = MatchDocuments.Me, int two = MatchDocuments.Opponent)
+    {
+        _menu.FillWithGameInformation(MatchDocuments.Match(4, data, one, two), data);
+        _shell.GoTo(GameState.LoadingGameMenu);
+    }
+
+    [Fact]
+    public void ARandomMatchWithNobodyYetShowsTheRandomOpponentWithoutPictureDotOrScores()
+    {
+        _shell.Game.NotifyOnlineListChange([MatchDocuments.Me]);
+
+        Prepare(MatchDocuments.Document(NoviraGameState.PlayerOnePlayRoundOne), two: 0);
+
+        Assert.Equal("حریف شانسی\r\n...", _menu.OpponentNickname.Text);
+        Assert.False(_menu.OpponentProfilePicture.Node.ActiveSelf);
+        Assert.False(_menu.OpponentOnlineStatus.Node.ActiveSelf);
+        Assert.False(_menu.OpponentScorePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void AKnownOpponentShowsNameScoresAndPresenceThatFollowsTheServer()
+    {
+        _shell.Game.NotifyOnlineListChange([MatchDocuments.Opponent]);
+
+        Prepare(MatchDocuments.Document(NoviraGameState.PlayerOnePlayRoundOne));
+        Assert.Equal("سارا", _menu.OpponentNickname.Text);
+        Assert.True(_menu.OpponentScorePanel.ActiveSelf);
+        Assert.Same(_menu.PresenceSprites.Online, _menu.OpponentOnlineStatus.Sprite);
+
+        _shell.Game.NotifyOnlineListChange([MatchDocuments.Me]);
+        Assert.True(_menu.OpponentOnlineStatus.Node.ActiveSelf);
+        Assert.Same(_menu.PresenceSprites.Offline, _menu.OpponentOnlineStatus.Sprite);
+    }
+
+    public static TheoryData<NoviraGameState, bool, string> Choosers => new()
+    {
+        // state, the viewer opened the match, who chose the round
+        { NoviraGameState.PlayerOnePlayRoundOne, true, LoadingGameMenu.ByYouText },
+        { NoviraGameState.PlayerTwoPlayRoundOne, false, LoadingGameMenu.ByOpponentText },
+        { NoviraGameState.PlayerTwoPlayRoundTwo, false, LoadingGameMenu.ByYouText },
+        { NoviraGameState.PlayerOnePlayRoundTwo, true, LoadingGameMenu.ByOpponentText },
+        { NoviraGameState.PlayerOnePlayRoundFive, true, LoadingGameMenu.ByYouText },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choosers))]
+    public void TheRoundSaysWhoChoseItAndItsTitleHasAsciiDigits(NoviraGameState state, bool openedIt, string info)
+    {
+        var data = MatchDocuments.Document(state, MusicType.Decade, names: ["دهه ۵۰", "دهه ۷۰", "دهه ۸۰"]);
+
+        Prepare(data, one: openedIt ? MatchDocuments.Me : MatchDocuments.Opponent, two: openedIt ? MatchDocuments.Opponent : MatchDocuments.Me);
+
+        Assert.Equal((info, "دهه 70"), (_menu.Info.Text, _menu.TypeName.Text));
+    }
+
+    [Fact]
+    public void TheRoundIconsShowEachSidesWinsLossesDrawsAndRoundsToCome()
+    {
+        JsonPlayer[] winners = [JsonPlayer.PlayerOne, JsonPlayer.PlayerTwo, JsonPlayer.Equal, JsonPlayer.Unassigned, JsonPlayer.Unassigned];
+        var data = MatchDocuments.Document(NoviraGameState.PlayerTwoPlayRoundFour, winners: winners);
+
+        // The viewer joined the match: player two.
+        Prepare(data, one: MatchDocuments.Opponent, two: MatchDocuments.Me);
+
+        var (notPlayed, lost, won) = _menu.RoundIcons;
+        Assert.Equal([lost, won, won, notPlayed, notPlayed], _menu.SelfScoreImages.Select(i => i.Sprite));
+        Assert.Equal([won, lost, won, notPlayed, notPlayed], _menu.OpponentScoreImages.Select(i => i.Sprite));
+    }
+
+    [Fact]
+    public void ADocumentThatIsNotBeingPlayedShowsNoRoundAndStartsNoDownload()
+    {
+        Prepare(MatchDocuments.Document(NoviraGameState.PlayerTwoChooseMusicTypeForRoundTwo));
+        _shell.Host.Advance(5);
+
+        Assert.Equal(("", ""), (_menu.Info.Text, _menu.TypeName.Text));
+        Assert.All(_menu.Disks, d => Assert.Equal(0f, d.GetFloat("Blend")));
+    }
+
+    [Fact]
+    public void DisksCreepWhileTheirClipsAreAwaited()
+    {
+        Prepare(MatchDocuments.Document(NoviraGameState.PlayerOnePlayRoundOne));
+
+        _shell.Host.Advance(4);
+
+        // At most 0.15 a second while no clip is in.
+        Assert.All(_menu.Disks, d => Assert.InRange(d.GetFloat("Blend"), 0.001f, 0.6f));
+        Assert.All(_menu.Disks, d => Assert.False(d.Node.Children[1].ActiveSelf));
+    }
+
+    [Fact]
+    public void TheSearchingScreenOffersTheLobbyOnlyWhenNoAnswerCameInTime()
+    {
+        _shell.GoTo(GameState.FindingGameMenu);
+        var finding = _shell.Host.Scene.Find<FindingGameMenu>()!;
+
+        _shell.Host.Advance(FindingGameMenu.AnswerTimeout - 1);
+        Assert.False(finding.BackToLobbyButton.Node.ActiveSelf);
+        _shell.Host.Advance(1.1);
+        Assert.True(finding.BackToLobbyButton.Node.ActiveSelf);
+        Assert.Equal(MatchTexts.NoAnswer, _shell.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+
+        _shell.Host.Click(finding.BackToLobbyButton.Node);
+        _shell.Host.Step(3);
+        Assert.Equal(GameState.MainMenu, _shell.State);
+        Assert.False(_shell.Host.Scene.Find<AudioManager>()!.IsFindingGameLoopRunning);
+
+        // The next search starts with the full wait again.
+        _shell.GoTo(GameState.FindingGameMenu);
+        Assert.False(finding.BackToLobbyButton.Node.ActiveSelf);
+    }
+}
