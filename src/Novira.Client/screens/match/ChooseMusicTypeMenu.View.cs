@@ -153,7 +153,7 @@ public sealed partial class ChooseMusicTypeMenu
     private static void ArrowButton(Node parent, string name, string glyph, Anchor anchor, Vector2 position, Action onClick)
     {
         var node = new Node(name, parent).Place(anchor, position, new Vector2(120, 120));
-        var disc = node.AddComponent(new Image { Color = Theme.BlueDeep.WithAlpha(0.55f), CornerRadius = 60 });
+        var disc = node.AddComponent(new Image { Color = Theme.BlueDeep.WithAlpha(0.55f), CornerRadius = 60, RaycastTarget = true });
         Theme.Text(new Node("Glyph", node), glyph, Theme.Title, Theme.OnBlue, TextAlignment.Center, wrap: false);
         var button = node.AddComponent(new Button { TargetGraphic = disc, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint });
         button.Clicked += onClick;
