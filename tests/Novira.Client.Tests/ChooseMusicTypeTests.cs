@@ -7,7 +7,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 /// <summary>The category carousel on the whole scene: swipes, keys, the heading and coin panel by round, the pictures.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class ChooseMusicTypeTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -20,11 +19,7 @@ public sealed class ChooseMusicTypeTests : IDisposable
         _shell.Host.Scene.Find<AudioManager>()!.Played += _sounds.Add;
     }
 
-    public void Dispose()
-    {
-        GetOptionsModel.Set(null);
-        _shell.Dispose();
-    }
+    public void Dispose() => _shell.Dispose();
 
     private void Open(NoviraGameState state = NoviraGameState.PlayerOneChooseMusicTypeForRoundOne, MusicType type = MusicType.Singer,
         string[]? names = null)

@@ -7,7 +7,6 @@ using Novira.Engine;
 namespace Novira.Client.Tests;
 
 /// <summary>From a new match to the round screen against the real back end, started in-process on loopback.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class MatchRoadBackendTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "novira-road-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +23,6 @@ public sealed class MatchRoadBackendTests : IAsyncLifetime
     {
         _client.Dispose();
         await _backend.DisposeAsync();
-        WebRequestManager.BaseAddress = null;
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -34,7 +32,7 @@ public sealed class MatchRoadBackendTests : IAsyncLifetime
         var (account, token) = _backend.Context.Accounts.Create("09121112233", "road", "کاوه", 500, null,
             DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         _client.StoreCredentials(account.Id, token);
-        _client.SwitchOnConnection();
+        // The loading screen checks the version with the back end's options, then switches the connection on.
         _client.StepUntil(() => _client.State == GameState.MainMenu);
 
         _client.Game.SetGameState(GameState.FindingGameMenu, false, true);

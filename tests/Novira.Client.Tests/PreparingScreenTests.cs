@@ -5,7 +5,6 @@ using Novira.Shared.Network;
 namespace Novira.Client.Tests;
 
 /// <summary>What the preparing screen shows for a match, and the searching screen's way back, on the whole scene.</summary>
-[Collection(WebClientCollection.Name)]
 public sealed class PreparingScreenTests : IDisposable
 {
     private readonly ShellFixture _shell = new();

@@ -11,7 +11,6 @@ namespace Novira.Client.Tests;
 /// however a test needs. The network answers in real time; the countdown and the time limits run on the
 /// manual clock.
 /// </summary>
-[Collection(WebClientCollection.Name)]
 public sealed class RoundPreparationTests : IDisposable
 {
     private const int GameId = 31;
