@@ -18,8 +18,8 @@ public sealed partial class ChooseMusicTypeMenu
     private const float SideCardScale = 0.8f;
     private const float SideCardAlpha = 0.55f;
     private const float CarouselSeconds = 0.35f;
-    private static readonly Vector2 CardSize = new(640, 860);
     private const float PictureSize = 540;
+    private static readonly Vector2 CardSize = new(640, 860);
 
     private Node _rootObject = null!;
     private Node _coinsObject = null!;
@@ -30,13 +30,11 @@ public sealed partial class ChooseMusicTypeMenu
     private Button _submitButton = null!;
     private Button _backToLobbyButton = null!;
     private Image[] _indicatorImages = [];
-    private Image[] _choicesImages = [];
-    private Label[] _choicesNames = [];
+    private readonly Image[] _choicesImages = new Image[CardCount];
+    private readonly Label[] _choicesNames = new Label[CardCount];
     private Sprite[] _indicatorsStatuSprites = [];
 
     /// <summary>The screen's view root: the shell shows and hides it; the controller above it stays active.</summary>
-    internal Node RootObject => _rootObject;
-
     Node IScreenViews.ViewOf(GameState state) => _rootObject;
 
     internal Label TopInfoText => _topInfoText;
@@ -59,55 +57,70 @@ public sealed partial class ChooseMusicTypeMenu
 
     private void BuildView()
     {
-        _rootObject = new Node("View", Node);
-        _rootObject.AddComponent(new Image { Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueDeep), RaycastTarget = true });
-        Theme.Circle(_rootObject, "GlowTop", Anchor.TopRight, new Vector2(320, -260), 860, Color.White.WithAlpha(0.07f));
-        Theme.Circle(_rootObject, "GlowBottom", Anchor.BottomLeft, new Vector2(-340, 300), 760, Color.White.WithAlpha(0.06f));
-
-        var round = Theme.Chip(_rootObject, "Round", "", Color.White.WithAlpha(0.16f), Theme.OnBlue, Anchor.Top,
-            new Vector2(0, 90), new Vector2(240, 72));
-        _roundText = round.Find("Text")!.GetComponent<Label>()!;
-        _topInfoText = Theme.Text(_rootObject, "TopInfo", "", Theme.Title, Theme.OnBlue, Anchor.Top, new Vector2(0, 190), new Vector2(980, 110));
-        BuildCoinsPanel();
-        BuildCarousel();
-        BuildIndicators();
-
-        _submitButton = Theme.Button(_rootObject, "Submit", "انتخاب", ButtonKind.Primary, Anchor.Bottom, new Vector2(0, -250),
-            new Vector2(640, Theme.ButtonHeight));
-        _submitButton.Clicked += OnChooseButton;
-        _backToLobbyButton = Theme.Button(_rootObject, "BackToLobby", MatchTexts.BackToLobby, ButtonKind.Quiet, Anchor.Bottom,
-            new Vector2(0, -80), new Vector2(440, 120));
-        _backToLobbyButton.Clicked += OnBackToLobbyButton;
-        _backToLobbyButton.Node.SetActive(false);
+        _indicatorsStatuSprites = [Sprite.Solid(4, 4, Color.White.WithAlpha(0.4f)), Sprite.Solid(4, 4, Color.White)];
+        _rootObject = MatchViews.Backdrop("View");
+        _rootObject.Children.Add(new Chip("Round")
+        {
+            Background = Color.White.WithAlpha(0.16f), Ink = Theme.OnBlue,
+            Anchor = Anchor.Top, Position = new(0, 90), Size = new(240, 72),
+        });
+        _roundText = _rootObject.Find("Round/Text")!.RequireComponent<Label>();
+        _rootObject.Children.Add(MatchViews.Text("TopInfo", "", Theme.Title, Theme.OnBlue, Anchor.Top, new(0, 190), new(980, 110), out _topInfoText));
+        _rootObject.Children.Add(CoinsPanel());
+        _rootObject.Children.Add(Carousel());
+        _rootObject.Children.Add(new Node("Indicators")
+        {
+            Anchor = Anchor.Bottom, Position = new(0, -470), Size = new(200, 28),
+            Components = { new HorizontalLayout { Spacing = 28 } },
+            Children = { Indicator(0), Indicator(1), Indicator(2) },
+        });
+        _rootObject.Children.Add(new PillButton("Submit", out _submitButton)
+        {
+            Text = "انتخاب", Kind = ButtonKind.Primary, Clicked = OnChooseButton,
+            Anchor = Anchor.Bottom, Position = new(0, -250), Size = new(640, Theme.ButtonHeight),
+        });
+        _rootObject.Children.Add(MatchViews.BackToLobby(out _backToLobbyButton, OnBackToLobbyButton, bottom: -80));
+        _indicatorImages = [.. _rootObject.Find("Indicators")!.Children.Select(n => n.RequireComponent<Image>())];
+        Node.Children.Add(_rootObject);
     }
 
     /// <summary>What starting the match costs, shown only while choosing round one.</summary>
-    private void BuildCoinsPanel()
+    private Node CoinsPanel() => _coinsObject = new Node("Coins")
     {
-        _coinsObject = new Node("Coins", _rootObject).Place(Anchor.Top, new Vector2(0, 320), new Vector2(520, 96));
-        _coinsObject.AddComponent(new Image { Color = Color.White.WithAlpha(0.16f), CornerRadius = 48, RaycastTarget = false });
-        var coin = new Node("Coin", _coinsObject).Place(Anchor.Right, new Vector2(-20, 0), new Vector2(64, 64));
-        coin.AddComponent(new Image { Color = Theme.AccentDeep, CornerRadius = 32, RaycastTarget = false });
-        Theme.Circle(coin, "Face", Anchor.Center, Vector2.Zero, 50, Theme.Coin);
-        Theme.Text(_coinsObject, "Label", "هزینه شروع بازی", Theme.Caption, Theme.OnBlueMuted, Anchor.Right, new Vector2(-100, 2),
-            new Vector2(280, 70), TextAlignment.Right);
-        _startGameCoinsNeededText = Theme.Text(_coinsObject, "Cost", "", Theme.BodyStrong with { Weight = FontWeight.Bold }, Theme.OnBlue,
-            Anchor.Left, new Vector2(36, 0), new Vector2(120, 80), TextAlignment.Left);
-    }
+        Anchor = Anchor.Top, Position = new(0, 320), Size = new(520, 96),
+        Components = { new Image { Color = Color.White.WithAlpha(0.16f), Round = true } },
+        Children =
+        {
+            new Circle("Coin")
+            {
+                Anchor = Anchor.Right, Position = new(-20, 0), Diameter = 64, Color = Theme.AccentDeep,
+                Children = { new Circle("Face") { Anchor = Anchor.Center, Diameter = 50, Color = Theme.Coin } },
+            },
+            new Node("Label")
+            {
+                Anchor = Anchor.Right, Position = new(-100, 2), Size = new(280, 70),
+                Components = { new Label { Text = "هزینه شروع بازی", Style = Theme.Caption, Color = Theme.OnBlueMuted, Wrap = false } },
+            },
+            new Node("Cost")
+            {
+                Anchor = Anchor.Left, Position = new(36, 0), Size = new(120, 80),
+                Components =
+                {
+                    (_startGameCoinsNeededText = new Label
+                    {
+                        Style = Theme.BodyStrong with { Weight = FontWeight.Bold }, Color = Theme.OnBlue, Alignment = TextAlignment.Left, Wrap = false,
+                    }),
+                },
+            },
+        },
+    };
 
     /// <summary>
     /// Three cards on a strip that the animator slides: state "CardK" puts card K in the middle at full size and
     /// the others smaller and dimmed, gliding there from wherever the strip was.
     /// </summary>
-    private void BuildCarousel()
+    private Node Carousel()
     {
-        var viewport = new Node("Carousel", _rootObject).Place(Anchor.Center, new Vector2(0, 60), new Vector2(1080, CardSize.Y + 80));
-        var strip = new Node("Strip", viewport).Place(Anchor.Center, Vector2.Zero, new Vector2(CardSize.X, CardSize.Y));
-        _choicesImages = new Image[CardCount];
-        _choicesNames = new Label[CardCount];
-        for (var k = 0; k < CardCount; k++)
-            BuildCard(strip, k);
-
         var controller = new AnimatorController();
         for (var selected = 1; selected <= CardCount; selected++)
         {
@@ -117,58 +130,80 @@ public sealed partial class ChooseMusicTypeMenu
             };
             for (var card = 1; card <= CardCount; card++)
             {
-                var middle = card == selected;
-                state.Tracks.Add(AnimationTrack.ZoomTo("Strip/Card" + card, middle ? 1f : SideCardScale));
-                state.Tracks.Add(AnimationTrack.FadeTo("Strip/Card" + card, middle ? 1f : SideCardAlpha));
+                state.Tracks.Add(AnimationTrack.ZoomTo("Strip/Card" + card, card == selected ? 1f : SideCardScale));
+                state.Tracks.Add(AnimationTrack.FadeTo("Strip/Card" + card, card == selected ? 1f : SideCardAlpha));
             }
             controller.AddState(state).AddTransition(null, state.Name, Condition.EqualTo("SelectedIndex", selected));
         }
         controller.DefaultState = "Card2";
-        _listAnimator = viewport.AddComponent(new Animator { Controller = controller });
-
-        ArrowButton(viewport, "Previous", "‹", Anchor.Left, new Vector2(40, 0), () => MoveTo(_selectedIndex - 1));
-        ArrowButton(viewport, "Next", "›", Anchor.Right, new Vector2(-40, 0), () => MoveTo(_selectedIndex + 1));
+        return new Node("Carousel")
+        {
+            Anchor = Anchor.Center, Position = new(0, 60), Size = new(1080, CardSize.Y + 80),
+            Components = { (_listAnimator = new Animator { Controller = controller }) },
+            Children =
+            {
+                new Node("Strip")
+                {
+                    Anchor = Anchor.Center, Size = CardSize,
+                    Children = { Card(0), Card(1), Card(2) },
+                },
+                ArrowButton("Previous", "‹", Anchor.Left, new(40, 0), () => MoveTo(_selectedIndex - 1)),
+                ArrowButton("Next", "›", Anchor.Right, new(-40, 0), () => MoveTo(_selectedIndex + 1)),
+            },
+        };
     }
 
     /// <summary>A white card: the picture over a placeholder of the game's motif, and the name below it.</summary>
-    private void BuildCard(Node strip, int k)
+    private Node Card(int k) => new("Card" + (k + 1))
     {
-        var card = new Node("Card" + (k + 1), strip).Place(Anchor.Center, new Vector2((k - 1) * CardSpacing, 0), CardSize);
-        card.AddComponent<CanvasGroup>();
-        var face = Theme.Panel(card, "Face", Anchor.Center, Vector2.Zero, CardSize, radius: Theme.PanelRadius);
-        var frame = new Node("Frame", face).Place(Anchor.Top, new Vector2(0, 50), new Vector2(PictureSize, PictureSize));
-        frame.AddComponent(new Image { Color = Theme.SurfaceSunken, CornerRadius = Theme.CardRadius, RaycastTarget = false });
-        Theme.Equalizer(frame, "Motif", Anchor.Center, new Vector2(0, 10), new Vector2(150, 130), 4, Theme.BlueBackground.WithAlpha(0.25f));
-        _choicesImages[k] = new Node("Picture", frame).AddComponent(new Image
+        Anchor = Anchor.Center, Position = new((k - 1) * CardSpacing, 0), Size = CardSize,
+        Components = { new CanvasGroup(), Theme.PanelImage() },
+        Children =
         {
-            Color = new Color(1, 1, 1, 0),
-            CornerRadius = Theme.CardRadius,
-            PreserveAspect = true,
-            RaycastTarget = false,
-        });
-        _choicesNames[k] = Theme.Text(face, "Name", "", Theme.Heading, Theme.Ink, Anchor.Bottom, new Vector2(0, -95),
-            new Vector2(CardSize.X - 80, 150));
-    }
+            new Node("Frame")
+            {
+                Anchor = Anchor.Top, Position = new(0, 50), Size = new(PictureSize, PictureSize),
+                Components = { new Image { Color = Theme.SurfaceSunken, CornerRadius = Theme.CardRadius } },
+                Children =
+                {
+                    new Equalizer("Motif", 4) { Anchor = Anchor.Center, Position = new(0, 10), Size = new(150, 130), Color = Theme.BlueBackground.WithAlpha(0.25f) },
+                    new Node("Picture")
+                    {
+                        Components =
+                        {
+                            (_choicesImages[k] = new Image { Color = new Color(1, 1, 1, 0), CornerRadius = Theme.CardRadius, PreserveAspect = true }),
+                        },
+                    },
+                },
+            },
+            new Node("Name")
+            {
+                Anchor = Anchor.Bottom, Position = new(0, -95), Size = new(CardSize.X - 80, 150),
+                Components = { (_choicesNames[k] = new Label { Style = Theme.Heading, Color = Theme.Ink, Alignment = TextAlignment.Center }) },
+            },
+        },
+    };
 
-    private static void ArrowButton(Node parent, string name, string glyph, Anchor anchor, Vector2 position, Action onClick)
+    private static Node ArrowButton(string name, string glyph, Anchor anchor, Vector2 position, Action onClick)
     {
-        var node = new Node(name, parent).Place(anchor, position, new Vector2(120, 120));
-        var disc = node.AddComponent(new Image { Color = Theme.BlueDeep.WithAlpha(0.55f), CornerRadius = 60, RaycastTarget = true });
-        Theme.Text(new Node("Glyph", node), glyph, Theme.Title, Theme.OnBlue, TextAlignment.Center, wrap: false);
-        var button = node.AddComponent(new Button { TargetGraphic = disc, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint });
+        var disc = new Image { Color = Theme.BlueDeep.WithAlpha(0.55f), Round = true, RaycastTarget = true };
+        var button = new Button { TargetGraphic = disc, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint };
         button.Clicked += onClick;
+        return new Node(name)
+        {
+            Anchor = anchor, Position = position, Size = new(120, 120),
+            Components = { disc, button },
+            Children =
+            {
+                new Node("Glyph") { Components = { new Label { Text = glyph, Style = Theme.Title, Color = Theme.OnBlue, Alignment = TextAlignment.Center, Wrap = false } } },
+            },
+        };
     }
 
-    /// <summary>One dot per card: a wide bright one for the middle card, small dim ones for the others.</summary>
-    private void BuildIndicators()
+    /// <summary>One dot per card: bright for the middle card, dim for the others.</summary>
+    private Node Indicator(int k) => new("Indicator" + (k + 1))
     {
-        _indicatorsStatuSprites = [Sprite.Solid(4, 4, Color.White.WithAlpha(0.4f)), Sprite.Solid(4, 4, Color.White)];
-        var row = new Node("Indicators", _rootObject).Place(Anchor.Bottom, new Vector2(0, -470), new Vector2(200, 28));
-        _indicatorImages = new Image[CardCount];
-        for (var k = 0; k < CardCount; k++)
-        {
-            _indicatorImages[k] = new Node("Indicator" + (k + 1), row).Place(Anchor.Center, new Vector2((k - 1) * 56, 0), new Vector2(28, 28))
-                .AddComponent(new Image { Sprite = _indicatorsStatuSprites[0], CornerRadius = 14, RaycastTarget = false });
-        }
-    }
+        Anchor = Anchor.Center, Size = new(28, 28),
+        Components = { new Image { Sprite = _indicatorsStatuSprites[0], Round = true } },
+    };
 }

@@ -9,15 +9,15 @@ namespace Menus;
 
 /// <summary>
 /// The preparing screen's look: the round's title and who chose it, the two players facing each other with
-/// their round icons, a record spinning up while the clips come in (the countdown digit takes its place), and
-/// the five clip disks that fill by "Blend" and get a mark when done.
+/// their round icons, a record with its motif dancing while the clips come in (the countdown digit takes its
+/// place), and the five clip disks that fill by "Blend" and get a mark when done.
 /// </summary>
 public sealed partial class LoadingGameMenu
 {
     private const float AvatarSize = 220;
     private const float DiskSize = 150;
-    private const float DiskSpacing = 185;
     private const float IconSize = 30;
+    private const float MotifHeight = 80;
 
     private Node _rootObject = null!;
     private Image _selfProfilePicture = null!;
@@ -30,22 +30,20 @@ public sealed partial class LoadingGameMenu
     private Label _typeName = null!;
     private Label _info = null!;
     private Node _opponentScorePanel = null!;
-    private Image[] _selfScoreImages = [];
-    private Image[] _opponentScoreImages = [];
+    private readonly Image[] _selfScoreImages = new Image[GameRules.RoundCount];
+    private readonly Image[] _opponentScoreImages = new Image[GameRules.RoundCount];
     private Sprite _notPlayedIcon = null!;
     private Sprite _lostIcon = null!;
     private Sprite _wonIcon = null!;
     private Node _mainDisk = null!;
     private Label _loadingText = null!;
-    private Animator[] _disks = [];
+    private readonly Animator[] _disks = new Animator[ClipCount];
     private Node _countdownImage = null!;
     private Label _countdownText = null!;
     private Button _backToLobbyButton = null!;
-    private Node[] _bars = [];
+    private Equalizer _motif = null!;
 
     /// <summary>The screen's view root: the shell shows and hides it; the controller above it stays active.</summary>
-    internal Node RootObject => _rootObject;
-
     Node IScreenViews.ViewOf(GameState state) => _rootObject;
 
     internal Label TypeName => _typeName;
@@ -86,140 +84,162 @@ public sealed partial class LoadingGameMenu
         _onlineSprite = Sprite.Solid(4, 4, Theme.Success);
         _offlineSprite = Sprite.Solid(4, 4, Theme.Disabled);
 
-        _rootObject = new Node("View", Node);
-        _rootObject.AddComponent(new Image { Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueDeep), RaycastTarget = true });
-        Theme.Circle(_rootObject, "GlowTop", Anchor.TopRight, new Vector2(320, -260), 860, Color.White.WithAlpha(0.07f));
-        Theme.Circle(_rootObject, "GlowBottom", Anchor.BottomLeft, new Vector2(-340, 300), 760, Color.White.WithAlpha(0.06f));
-
-        Theme.Text(_rootObject, "Caption", "موضوع این دست", Theme.Caption, Theme.OnBlueMuted, Anchor.Top, new Vector2(0, 100), new Vector2(900, 60));
-        _typeName = Theme.Text(_rootObject, "TypeName", "", Theme.Title, Theme.OnBlue, Anchor.Top, new Vector2(0, 170), new Vector2(980, 110));
-        var info = Theme.Chip(_rootObject, "Info", "", Theme.Accent, Color.White, Anchor.Top, new Vector2(0, 300), new Vector2(260, 72));
-        _info = info.Find("Text")!.GetComponent<Label>()!;
-
-        BuildPlayers();
-        BuildMainDisk();
-        BuildCountdown();
-        BuildDisks();
-
-        _backToLobbyButton = Theme.Button(_rootObject, "BackToLobby", MatchTexts.BackToLobby, ButtonKind.Quiet, Anchor.Bottom,
-            new Vector2(0, -90), new Vector2(480, 130));
-        _backToLobbyButton.Clicked += OnBackToLobbyButton;
-        _backToLobbyButton.Node.SetActive(false);
+        _rootObject = MatchViews.Backdrop("View");
+        _rootObject.Children.Add(MatchViews.Text("Caption", "موضوع این دست", Theme.Caption, Theme.OnBlueMuted, Anchor.Top, new(0, 100), new(900, 60), out _));
+        _rootObject.Children.Add(MatchViews.Text("TypeName", "", Theme.Title, Theme.OnBlue, Anchor.Top, new(0, 170), new(980, 110), out _typeName));
+        _rootObject.Children.Add(new Chip("Info") { Background = Theme.Accent, Ink = Color.White, Anchor = Anchor.Top, Position = new(0, 300), Size = new(260, 72) });
+        _info = _rootObject.Find("Info/Text")!.RequireComponent<Label>();
+        _rootObject.Children.Add(Players());
+        _rootObject.Children.Add(BuildMainDisk());
+        _rootObject.Children.Add(MatchViews.Text("LoadingText", "آهنگ‌های این دست آماده می‌شوند...", Theme.Body, Theme.OnBlueMuted,
+            Anchor.Center, new(0, 520), new(900, 80), out _loadingText));
+        _rootObject.Children.Add(_countdownImage = new Node("Countdown")
+        {
+            Anchor = Anchor.Center, Position = new(0, 230), Size = new(400, 400), Active = false,
+            Components = { new Image { Color = Color.White, Round = true, ShadowColor = Theme.Shadow, ShadowOffset = new(0, 14) } },
+            Children =
+            {
+                new Node("Digit")
+                {
+                    Margin = new(0, 20, 0, 0),
+                    Components = { (_countdownText = new Label { Style = Theme.Logo with { Size = 240 }, Color = Theme.BlueBackground, Alignment = TextAlignment.Center, Wrap = false }) },
+                },
+            },
+        });
+        _rootObject.Children.Add(BuildDisks());
+        _rootObject.Children.Add(MatchViews.BackToLobby(out _backToLobbyButton, OnBackToLobbyButton, bottom: -90));
+        Node.Children.Add(_rootObject);
     }
 
     /// <summary>The glass card with the player on the right (the reading side) and the opponent on the left.</summary>
-    private void BuildPlayers()
+    private Node Players()
     {
-        var card = new Node("Players", _rootObject).Place(Anchor.Top, new Vector2(0, 430), new Vector2(960, 520));
-        card.AddComponent(new Image { Color = Theme.GlassOnBlue, CornerRadius = Theme.PanelRadius, RaycastTarget = false });
-        Theme.Text(card, "Versus", "VS", Theme.Heading, Theme.OnBlueMuted, Anchor.Top, new Vector2(0, 120), new Vector2(160, 90));
-
-        var self = Side(card, "Self", Anchor.TopRight, new Vector2(-60, 50), Theme.Accent);
-        _selfProfilePicture = self.Picture;
-        _selfNickname = self.Nickname;
-        _selfScoreImages = self.Icons;
-
-        var opponent = Side(card, "Opponent", Anchor.TopLeft, new Vector2(60, 50), Theme.BlueDeep);
-        _opponentProfilePicture = opponent.Picture;
-        _opponentNickname = opponent.Nickname;
-        _opponentScoreImages = opponent.Icons;
-        _opponentScorePanel = opponent.IconRow;
-        _opponentOnlineStatus = new Node("Online", opponent.Avatar).Place(Anchor.BottomRight, new Vector2(-14, -14), new Vector2(48, 48))
-            .AddComponent(new Image { Sprite = _offlineSprite, CornerRadius = 24, RaycastTarget = false });
-        _opponentOnlineStatus.Node.SetActive(false);
+        var opponent = Side("Opponent", Anchor.TopLeft, new(60, 50), Theme.BlueDeep, _opponentScoreImages, out _opponentProfilePicture, out _opponentNickname);
+        _opponentScorePanel = opponent.Find("Rounds")!;
+        opponent.Find("Avatar")!.Children.Add(new Node("Online")
+        {
+            Anchor = Anchor.BottomRight, Position = new(-14, -14), Size = new(48, 48), Active = false,
+            Components = { (_opponentOnlineStatus = new Image { Sprite = _offlineSprite, Round = true }) },
+        });
+        return new Node("Players")
+        {
+            Anchor = Anchor.Top, Position = new(0, 430), Size = new(960, 520),
+            Components = { new Image { Color = Theme.GlassOnBlue, CornerRadius = Theme.PanelRadius } },
+            Children =
+            {
+                new Node("Versus")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 120), Size = new(160, 90),
+                    Components = { new Label { Text = "VS", Style = Theme.Heading, Color = Theme.OnBlueMuted, Alignment = TextAlignment.Center } },
+                },
+                Side("Self", Anchor.TopRight, new(-60, 50), Theme.Accent, _selfScoreImages, out _selfProfilePicture, out _selfNickname),
+                opponent,
+            },
+        };
     }
-
-    private readonly record struct PlayerSide(Node Avatar, Image Picture, Label Nickname, Node IconRow, Image[] Icons);
 
     /// <summary>An avatar (a disc with the game's motif until the picture comes), the nickname and the five round icons.</summary>
-    private PlayerSide Side(Node card, string name, Anchor anchor, Vector2 position, Color disc)
+    private Node Side(string name, Anchor anchor, Vector2 position, Color disc, Image[] icons, out Image picture, out Label nickname) => new(name)
     {
-        var side = new Node(name, card).Place(anchor, position, new Vector2(320, 440));
-        var avatar = new Node("Avatar", side).Place(Anchor.Top, Vector2.Zero, new Vector2(AvatarSize, AvatarSize));
-        avatar.AddComponent(new Image { Color = Color.White.WithAlpha(0.3f), CornerRadius = AvatarSize / 2, RaycastTarget = false });
-        var face = Theme.Circle(avatar, "Face", Anchor.Center, Vector2.Zero, AvatarSize - 20, disc).Node;
-        Theme.Equalizer(face, "Motif", Anchor.Center, new Vector2(0, 6), new Vector2(90, 80), 4, Color.White.WithAlpha(0.85f));
-        var picture = new Node("Picture", face).AddComponent(new Image { CornerRadius = (AvatarSize - 20) / 2, PreserveAspect = true, RaycastTarget = false });
-        picture.Node.SetActive(false);
-        var nickname = Theme.Text(side, "Nickname", "", Theme.BodyStrong, Theme.OnBlue, Anchor.Top, new Vector2(0, AvatarSize + 20),
-            new Vector2(320, 120));
-        var row = new Node("Rounds", side).Place(Anchor.Bottom, new Vector2(0, -20), new Vector2(5 * (IconSize + 16), IconSize));
-        var icons = new Image[GameRules.RoundCount];
-        for (var r = 0; r < icons.Length; r++)
+        Anchor = anchor, Position = position, Size = new(320, 440),
+        Children =
         {
+            new Circle("Avatar")
+            {
+                Anchor = Anchor.Top, Diameter = AvatarSize, Color = Color.White.WithAlpha(0.3f),
+                Children =
+                {
+                    new Circle("Face")
+                    {
+                        Anchor = Anchor.Center, Diameter = AvatarSize - 20, Color = disc,
+                        Children =
+                        {
+                            new Equalizer("Motif", 4) { Anchor = Anchor.Center, Position = new(0, 6), Size = new(90, 80), Color = Color.White.WithAlpha(0.85f) },
+                            new Node("Picture") { Active = false, Components = { (picture = new Image { Round = true, PreserveAspect = true }) } },
+                        },
+                    },
+                },
+            },
+            new Node("Nickname")
+            {
+                Anchor = Anchor.Top, Position = new(0, AvatarSize + 20), Size = new(320, 120),
+                Components = { (nickname = new Label { Style = Theme.BodyStrong, Color = Theme.OnBlue, Alignment = TextAlignment.Center }) },
+            },
             // Round one on the right, as the rounds are read.
-            icons[r] = new Node("Round" + (r + 1), row).Place(Anchor.Right, new Vector2(-r * (IconSize + 16), 0), new Vector2(IconSize, IconSize))
-                .AddComponent(new Image { Sprite = _notPlayedIcon, CornerRadius = IconSize / 2, RaycastTarget = false });
-        }
-        return new PlayerSide(avatar, picture, nickname, row, icons);
-    }
+            new Node("Rounds")
+            {
+                Anchor = Anchor.Bottom, Position = new(0, -20), Size = new(0, IconSize),
+                Components = { new HorizontalLayout { Spacing = 16, Reverse = true } },
+                Children = { RoundIcon(icons, 0), RoundIcon(icons, 1), RoundIcon(icons, 2), RoundIcon(icons, 3), RoundIcon(icons, 4) },
+            },
+        },
+    };
 
-    /// <summary>A record with the motif on its label, dancing while the clips come in.</summary>
-    private void BuildMainDisk()
+    private Node RoundIcon(Image[] icons, int r) => new("Round" + (r + 1))
     {
-        _mainDisk = new Node("MainDisk", _rootObject).Place(Anchor.Center, new Vector2(0, 230), new Vector2(440, 440));
-        _mainDisk.AddComponent(new Image { Color = Theme.Ink, CornerRadius = 220, RaycastTarget = false });
-        Theme.Circle(_mainDisk, "Groove1", Anchor.Center, Vector2.Zero, 380, Color.White.WithAlpha(0.06f));
-        Theme.Circle(_mainDisk, "Groove2", Anchor.Center, Vector2.Zero, 320, Theme.Ink);
-        Theme.Circle(_mainDisk, "Groove3", Anchor.Center, Vector2.Zero, 290, Color.White.WithAlpha(0.06f));
-        Theme.Circle(_mainDisk, "Groove4", Anchor.Center, Vector2.Zero, 250, Theme.Ink);
-        Theme.Circle(_mainDisk, "Label", Anchor.Center, Vector2.Zero, 190, Theme.Accent);
-        _bars = Theme.Equalizer(_mainDisk, "Motif", Anchor.Center, new Vector2(0, 4), new Vector2(96, 80), 4, Color.White);
-        _loadingText = Theme.Text(_rootObject, "LoadingText", "آهنگ‌های این دست آماده می‌شوند...", Theme.Body, Theme.OnBlueMuted,
-            Anchor.Center, new Vector2(0, 520), new Vector2(900, 80));
-    }
+        Anchor = Anchor.Center, Size = new(IconSize, IconSize),
+        Components = { (icons[r] = new Image { Sprite = _notPlayedIcon, Round = true }) },
+    };
 
-    private void BuildCountdown()
+    /// <summary>A record whose label carries the motif, dancing while the clips come in.</summary>
+    private Node BuildMainDisk() => _mainDisk = new Circle("MainDisk")
     {
-        _countdownImage = new Node("Countdown", _rootObject).Place(Anchor.Center, new Vector2(0, 230), new Vector2(400, 400));
-        _countdownImage.AddComponent(new Image { Color = Color.White, CornerRadius = 200, RaycastTarget = false });
-        _countdownText = Theme.Text(_countdownImage, "Digit", "", Theme.Logo with { Size = 240 }, Theme.BlueBackground, Anchor.Center,
-            new Vector2(0, 10), new Vector2(400, 400));
-        _countdownImage.SetActive(false);
-    }
+        Anchor = Anchor.Center, Position = new(0, 230), Diameter = 440, Color = Theme.Ink,
+        Children =
+        {
+            new Circle("Groove1") { Anchor = Anchor.Center, Diameter = 380, Color = Color.White.WithAlpha(0.06f) },
+            new Circle("Groove2") { Anchor = Anchor.Center, Diameter = 320, Color = Theme.Ink },
+            new Circle("Groove3") { Anchor = Anchor.Center, Diameter = 290, Color = Color.White.WithAlpha(0.06f) },
+            new Circle("Groove4") { Anchor = Anchor.Center, Diameter = 250, Color = Theme.Ink },
+            new Circle("Label") { Anchor = Anchor.Center, Diameter = 190, Color = Theme.Accent },
+            (_motif = new Equalizer("Motif", 4) { Anchor = Anchor.Center, Position = new(0, 4), Size = new(96, MotifHeight), Color = Color.White }),
+        },
+    }.Node;
 
     /// <summary>
-    /// Five disks in a row, one per clip. Each is posed by its "Blend" value: the white fill sweeps round as it
-    /// grows to 1; its second child is the completion mark.
+    /// Five disks in a row, one per clip, disk one on the right. Each is posed by its "Blend" value: the white fill
+    /// sweeps round as it grows to 1; its second child is the completion mark.
     /// </summary>
-    private void BuildDisks()
+    private Node BuildDisks()
     {
         var controller = new AnimatorController()
             .AddState(new AnimationState("Fill", 1) { TimeParameter = "Blend", Tracks = { AnimationTrack.FillTo("Fill", 0, 1, Ease.Linear) } });
-        var row = new Node("Disks", _rootObject).Place(Anchor.Bottom, new Vector2(0, -300), new Vector2(5 * DiskSpacing, DiskSize));
-        _disks = new Animator[ClipCount];
-        for (var k = 0; k < ClipCount; k++)
+        var row = new Node("Disks")
         {
-            // Disk one on the right, like the rounds.
-            var disk = new Node("Disk" + (k + 1), row).Place(Anchor.Center, new Vector2((2 - k) * DiskSpacing, 0), new Vector2(DiskSize, DiskSize));
-            disk.AddComponent(new Image { Color = Color.White.WithAlpha(0.18f), CornerRadius = DiskSize / 2, RaycastTarget = false });
-            new Node("Fill", disk).AddComponent(new Image
-            {
-                Color = Color.White,
-                FillMethod = FillMethod.Radial,
-                FillOrigin = FillOrigin.Top,
-                FillAmount = 0,
-                RaycastTarget = false,
-            });
-            var mark = new Node("Mark", disk).Place(Anchor.TopRight, new Vector2(8, -8), new Vector2(60, 60));
-            mark.AddComponent(new Image { Color = Theme.Success, CornerRadius = 30, RaycastTarget = false });
-            Theme.Text(mark, "Tick", "✓", Theme.BodyStrong with { Weight = FontWeight.Bold }, Color.White, Anchor.Center, new Vector2(0, 2),
-                new Vector2(60, 60));
-            mark.SetActive(false);
-            Theme.Circle(disk, "Hole", Anchor.Center, Vector2.Zero, 44, Theme.BlueDeep);
-            _disks[k] = disk.AddComponent(new Animator { Controller = controller });
-        }
+            Anchor = Anchor.Bottom, Position = new(0, -300), Size = new(0, DiskSize),
+            Components = { new HorizontalLayout { Spacing = 35, Reverse = true } },
+        };
+        for (var k = 0; k < ClipCount; k++)
+            row.Children.Add(Disk(k, controller));
+        return row;
     }
+
+    private Node Disk(int k, AnimatorController controller) => new("Disk" + (k + 1))
+    {
+        Anchor = Anchor.Center, Size = new(DiskSize, DiskSize),
+        Components = { new Image { Color = Color.White.WithAlpha(0.18f), Round = true }, (_disks[k] = new Animator { Controller = controller }) },
+        Children =
+        {
+            new Node("Fill") { Components = { new Image { Color = Color.White, FillMethod = FillMethod.Radial, FillOrigin = FillOrigin.Top, FillAmount = 0 } } },
+            new Circle("Mark")
+            {
+                Anchor = Anchor.TopRight, Position = new(8, -8), Diameter = 60, Color = Theme.Success, Active = false,
+                Children =
+                {
+                    new Node("Tick")
+                    {
+                        Components = { new Label { Text = "✓", Style = Theme.BodyStrong with { Weight = FontWeight.Bold }, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false } },
+                    },
+                },
+            },
+            new Circle("Hole") { Anchor = Anchor.Center, Diameter = 44, Color = Theme.BlueDeep },
+        },
+    };
 
     /// <summary>The record's motif dances while it is shown.</summary>
     private void AnimateView(float t)
     {
-        if (!_mainDisk.ActiveInHierarchy)
-            return;
-        for (var i = 0; i < _bars.Length; i++)
-        {
-            var wave = 0.45f + 0.55f * MathF.Abs(MathF.Sin(t * 3f + i * 1.3f));
-            _bars[i].SizeDelta = _bars[i].SizeDelta with { Y = 80 * Theme.EqualizerRest(i, _bars.Length) * wave };
-        }
+        if (_mainDisk.ActiveInHierarchy)
+            _motif.Dance(t, floor: 0.45f, speed: 3f, phaseStep: 1.3f);
     }
 }
