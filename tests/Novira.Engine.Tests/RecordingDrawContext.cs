@@ -12,6 +12,7 @@ internal sealed class RecordingDrawContext : IDrawContext
     public List<float> FillRadii { get; } = [];
     public List<(float Start, float Sweep)> Pies { get; } = [];
     public List<TextSprite> Texts { get; } = [];
+    public List<(Rect Rect, Color Color, float Thickness, float Radius)> Strokes { get; } = [];
 
     public float Scale => 1f;
 
@@ -20,6 +21,12 @@ internal sealed class RecordingDrawContext : IDrawContext
         Fills.Add((rect, color));
         FillRadii.Add(cornerRadius);
         Calls.Add($"fill {rect.X},{rect.Y},{rect.Width},{rect.Height}");
+    }
+
+    public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0)
+    {
+        Strokes.Add((rect, color, thickness, cornerRadius));
+        Calls.Add($"stroke {rect.X},{rect.Y},{rect.Width},{rect.Height}");
     }
 
     public void DrawSprite(Sprite sprite, Rect source, Rect dest, Color tint, float cornerRadius = 0)

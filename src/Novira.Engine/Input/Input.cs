@@ -198,6 +198,13 @@ public sealed class Input
             FeedPointer(PointerPhase.Up, position);
     }
 
+    /// <summary>Takes this frame's typed text away, for the one element it was given to.</summary>
+    internal void ConsumeTypedText()
+    {
+        _typed.Clear();
+        _typedText = "";
+    }
+
     internal void FeedText(string text) => _typed.Append(text);
 
     internal void FeedCodepoint(int codepoint)

@@ -59,6 +59,15 @@ internal sealed class DrawFingerprint : IDrawContext
         Mix(cornerRadius);
     }
 
+    public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0)
+    {
+        Mix(7);
+        Mix(rect);
+        Mix(color);
+        Mix(thickness);
+        Mix(cornerRadius);
+    }
+
     public void DrawSprite(Sprite sprite, Rect source, Rect dest, Color tint, float cornerRadius = 0)
     {
         Mix(2);

@@ -10,6 +10,9 @@ public interface IDrawContext
 
     void FillRect(Rect rect, Color color, float cornerRadius = 0);
 
+    /// <summary>The outline of a rectangle, <paramref name="thickness"/> canvas pixels wide inside its edge.</summary>
+    void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0);
+
     /// <summary>Draws the <paramref name="source"/> part (in sprite pixels) of a sprite into <paramref name="dest"/>.</summary>
     void DrawSprite(Sprite sprite, Rect source, Rect dest, Color tint, float cornerRadius = 0);
 
@@ -59,11 +62,12 @@ public abstract class Graphic : Component
         return color with { A = color.A * groupAlpha };
     }
 
-    // Whatever is drawn can take a tap, so the host routes pointer events from the first graphic on; and from
-    // then on it draws only the frames that look different.
+    // Whatever is drawn can take a tap or the keyboard focus, so the host routes pointer events and Tab from the
+    // first graphic on; and from then on it draws only the frames that look different.
     internal override void JoinedScene(Host host)
     {
         PointerRouter.Of(host);
+        FocusNavigator.Of(host);
         DrawFingerprint.Of(host);
     }
 

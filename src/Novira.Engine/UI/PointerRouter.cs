@@ -194,7 +194,7 @@ internal sealed class PointerRouter(Host host)
         }
     }
 
-    private static bool IsLive(object target) => target is Component { IsActiveAndEnabled: true } component && InteractableGroups(component.Node);
+    internal static bool IsLive(object target) => target is Component { IsActiveAndEnabled: true } component && InteractableGroups(component.Node);
 
     private static bool InteractableGroups(Node node)
     {
@@ -206,7 +206,7 @@ internal sealed class PointerRouter(Host host)
         return true;
     }
 
-    private static T? FindUp<T>(Node? node) where T : class
+    internal static T? FindUp<T>(Node? node) where T : class
     {
         for (var n = node; n is not null; n = n.Parent)
         {

@@ -31,7 +31,12 @@ internal static class SceneRenderer
             Prepare(scene.Root, scale, default);
     }
 
-    public static void Draw(Scene scene, IDrawContext context) => Draw(scene.Root, context, 1f, default);
+    public static void Draw(Scene scene, IDrawContext context)
+    {
+        Draw(scene.Root, context, 1f, default);
+        // The focus ring goes over everything, so no sibling drawn later can hide it.
+        FocusNavigator.Of(scene.Host).DrawRing(context);
+    }
 
     /// <summary>
     /// The scroll view content being walked and its viewport: inside the content, a node whose rectangle lies

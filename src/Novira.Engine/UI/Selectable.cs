@@ -7,7 +7,7 @@ namespace Novira.Engine.UI;
 /// states (a short fade), and its face shrinks slightly while pressed, like a mobile game button. Only the face
 /// is scaled, so the element's own node keeps its scale for animations and its whole rectangle for taps.
 /// </summary>
-public abstract class Selectable : Component, IPointerTarget, IHoverTarget
+public abstract class Selectable : Component, IPointerTarget, IHoverTarget, IFocusTarget
 {
     // Two lists rather than pairs, so that a clone's list points at the clone's own graphics.
     private readonly List<Graphic> _disabledGraphics = [];
@@ -144,6 +144,16 @@ public abstract class Selectable : Component, IPointerTarget, IHoverTarget
     void IPointerTarget.OnPointerClick(PointerInfo pointer) => OnClick();
 
     void IHoverTarget.OnHoverChanged(bool hovered) => _hovered = hovered;
+
+    // A focused button only shows the focus ring (drawn by the focus navigator); it has nothing to end.
+    void IFocusTarget.OnFocusLost() { }
+
+    /// <summary>Enter or Space on the focused element: a click from the keyboard.</summary>
+    internal void PressFromKeyboard()
+    {
+        if (Interactable && IsActiveAndEnabled)
+            OnClick();
+    }
 
     /// <summary>The element was clicked (it is interactable and active).</summary>
     protected abstract void OnClick();

@@ -87,6 +87,24 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
     }
 
+    public void StrokeRect(Rect rect, Engine.Color color, float thickness, float cornerRadius = 0)
+    {
+        var screen = ToScreen(rect);
+        if (cornerRadius > 0)
+        {
+            var shorter = MathF.Min(screen.Width, screen.Height);
+            var roundness = shorter <= 0 ? 0 : MathF.Min(1f, 2f * cornerRadius * Scale / shorter);
+            // Raylib centres rounded lines on the edge: moved in by half the thickness, they lie inside it.
+            var inset = thickness * Scale * 0.5f;
+            var inner = new Rectangle(screen.X + inset, screen.Y + inset, screen.Width - 2 * inset, screen.Height - 2 * inset);
+            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 16, thickness * Scale, Premultiply(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(screen, thickness * Scale, Premultiply(color));
+        }
+    }
+
     public void DrawSprite(Sprite sprite, Rect source, Rect dest, Engine.Color tint, float cornerRadius = 0)
     {
         var texture = TextureOf(sprite);
