@@ -147,7 +147,7 @@ public sealed class LobbyEntryTests : IDisposable
     [Fact]
     public void ARandomOpponentHasNoNamePictureDotOrBadge()
     {
-        ChatCounts.Store(Host).SetInt(ChatCounts.TotalKey(0), 4);
+        ChatCounters.Of(Host).SetInt(ChatCounters.TotalKey(0), 4);
         _shell.Game.NotifyOnlineListChange([0]);
 
         var entry = Show(LobbyFixtures.Waiting(1, Hour));
@@ -162,7 +162,7 @@ public sealed class LobbyEntryTests : IDisposable
     [Fact]
     public void AnEntryReusedForAnotherMatchForgetsThePreviousPictureBadgeAndTurn()
     {
-        ChatCounts.Store(Host).SetInt(ChatCounts.TotalKey(20), 2);
+        ChatCounters.Of(Host).SetInt(ChatCounters.TotalKey(20), 2);
         var entry = Show(LobbyFixtures.Match(1, JsonPlayer.PlayerOne, Hour, opponent: 20));
         entry.ProfileImage.Sprite = Novira.Engine.UI.Sprite.Solid(4, 4, Color.White);
         entry.ProfileImage.Node.SetActive(true);

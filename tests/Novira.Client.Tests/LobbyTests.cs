@@ -270,19 +270,24 @@ public sealed class LobbyTests : IDisposable
         Assert.True(toggles == (Lobby.InfoStrip.GetBool("Info") != before), name);
     }
 
-    [Fact]
-    public void TheNewMessagePopupShowsTheSenderAndItsUnreadCountAndClosesAgain()
+    private ChooseOpponentButton OpenLobbyWithUnreadLines(int total, int seen)
     {
         OpenLobbyWith(LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1), opponent: 20, opponentName: "علی"));
-        var store = ChatCounts.Store(Host);
-        store.SetInt(ChatCounts.TotalKey(20), 5);
-        store.SetInt(ChatCounts.SeenKey(20), 2);
+        var store = ChatCounters.Of(Host);
+        store.SetInt(ChatCounters.TotalKey(20), total);
+        store.SetInt(ChatCounters.SeenKey(20), seen);
+        Lobby.RefreshChats(20);
+        return Lobby.UsedEntries[0];
+    }
+
+    [Fact]
+    public void TheNewMessagePopupShowsTheSenderAndItsUnreadCount()
+    {
         Lobby.ShowMessageButton.Click();
         Host.Step();
         Assert.False(Lobby.MessagePopup.Node.ActiveSelf);
 
-        Lobby.RefreshChats(20);
-        var entry = Lobby.UsedEntries[0];
+        var entry = OpenLobbyWithUnreadLines(5, 2);
         Assert.Equal((true, "3"), (entry.NewMessagesPanel.ActiveSelf, entry.NewMessagesAmount.Text));
         Host.Click(entry.ChatAreaButton.Node);
         Host.Step();
@@ -290,11 +295,45 @@ public sealed class LobbyTests : IDisposable
         Assert.True(Lobby.MessagePopup.Node.ActiveSelf);
         Assert.Equal(("علی", "3"), (Lobby.MessagePopupNickname.Text, Lobby.MessagePopupCount.Text));
         Host.Advance(0.5);
-        Host.Click(Lobby.ShowMessageButton.Node);
+        Host.Click(new System.Numerics.Vector2(540, 1400));
         Host.Advance(0.5);
         Assert.False(Lobby.MessagePopup.Node.ActiveSelf);
-        Assert.False(_shell.LoadingOverlayShown);
+    }
+
+    [Fact]
+    public void TheConversationOfThePopupOpensOnTheChatScreen()
+    {
+        var entry = OpenLobbyWithUnreadLines(2, 0);
+        Singleton<ChatsManager>.Instance!.OnPlayerChatsReceived(new GetChatsAnswerMessage
+        {
+            OpponentId = 20,
+            Chats = [new NetworkChat { UserId = 20, Message = "سلام" }, new NetworkChat { UserId = 20, Message = "بازی؟" }],
+        });
+        Host.Click(entry.ChatAreaButton.Node);
+        Host.Advance(0.5);
+
+        Host.Click(Lobby.ShowMessageButton.Node);
+        Host.Advance(0.5);
+
+        Assert.Equal(GameState.ChatMenu, _shell.State);
+        Assert.False(Lobby.MessagePopup.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void AConversationThatDoesNotComeInTimeLeavesThePlayerOnTheLobby()
+    {
+        var entry = OpenLobbyWithUnreadLines(1, 0);
+        Host.Click(entry.ChatAreaButton.Node);
+        Host.Advance(0.5);
+
+        Host.Click(Lobby.ShowMessageButton.Node);
+        Host.Advance(1);
+        Assert.True(_shell.LoadingOverlayShown);
+        Host.Advance(11);
+
         Assert.Equal(GameState.MainMenu, _shell.State);
+        Assert.False(_shell.LoadingOverlayShown);
+        Assert.False(Lobby.MessagePopup.Node.ActiveSelf);
     }
 
     public static TheoryData<bool, bool, bool> EntryTaps => new()
@@ -309,10 +348,7 @@ public sealed class LobbyTests : IDisposable
     [MemberData(nameof(EntryTaps))]
     public void ATapOnTheChatAreaWithUnreadLinesOpensThePopupAndAnyOtherTapAsksForTheMatch(bool chatArea, bool unread, bool popup)
     {
-        OpenLobbyWith(LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1), opponent: 20));
-        ChatCounts.Store(Host).SetInt(ChatCounts.TotalKey(20), unread ? 1 : 0);
-        Lobby.RefreshChats(20);
-        var entry = Lobby.UsedEntries[0];
+        var entry = OpenLobbyWithUnreadLines(unread ? 1 : 0, 0);
 
         Host.Click((chatArea ? entry.ChatAreaButton : entry.CardButton).Node.WorldRect.Center + new System.Numerics.Vector2(chatArea ? 0 : -300, 0));
         Host.Step();
@@ -333,6 +369,22 @@ public sealed class LobbyTests : IDisposable
 
         Refresh(LobbyFixtures.Answer([LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1))]));
         Assert.False(Lobby.RefreshControl.IsRefreshing);
+    }
+
+    [Fact]
+    public void ThePlayersCardClosedOnTheWayToTheSettingsIsGoneWhenTheLobbyComesBack()
+    {
+        OpenLobbyWith();
+        Host.Click(Lobby.ProfileButton.Node);
+        Host.Advance(0.5);
+        Assert.True(Lobby.SelfInfoPanel.Node.ActiveSelf);
+
+        Host.Click(Lobby.SelfInfoPanel.Node.FindDescendant("Settings")!);
+        Host.Step(2);
+        Assert.Equal(GameState.SettingsMenu, _shell.State);
+        _shell.GoTo(GameState.MainMenu);
+
+        Assert.False(Lobby.SelfInfoPanel.Node.ActiveSelf);
     }
 
     [Fact]

@@ -43,11 +43,11 @@ public sealed partial class ChooseOpponentButton : Component
     private bool _newMessageAvailable;
     private Sequence? _timer;
 
-    /// <summary>Where opened matches and the new-message popup go; the lobby that made the entry.</summary>
-    internal MainMenu? Lobby { get; set; }
+    /// <summary>The lobby that made the entry: its popup, its managers and its chat counters.</summary>
+    internal MainMenu Lobby { get; init; } = null!;
 
     /// <summary>The lobby's decoded pictures, shared by its entries.</summary>
-    internal OpponentPictures? Pictures { get; set; }
+    internal OpponentPictures Pictures { get; init; } = null!;
 
     protected override void Awake() => BuildView();
 
@@ -101,7 +101,7 @@ public sealed partial class ChooseOpponentButton : Component
 
         _randomOpponentProfileImage.SetActive(randomOpponent);
         if (!randomOpponent)
-            Pictures?.Load(this, _opponentId, ShowPicture);
+            Pictures.Load(this, _opponentId, ShowPicture);
     }
 
     /// <summary>Shows or hides the presence dot.</summary>
@@ -117,7 +117,7 @@ public sealed partial class ChooseOpponentButton : Component
     {
         if (_opponentId == 0)
             return;
-        var unread = ChatCounts.Unread(Host, _opponentId);
+        var unread = ChatCounters.Unread(Lobby.ChatCounterStore, _opponentId);
         if (unread <= 0)
         {
             _newMessagesAmount.Text = "0";
@@ -135,15 +135,15 @@ public sealed partial class ChooseOpponentButton : Component
     {
         if (chatArea && _newMessageAvailable)
         {
-            (Lobby ?? Singleton<MainMenu>.Instance)?.DisplayNewMessagePopup(_opponentId);
+            Lobby.DisplayNewMessagePopup(_opponentId);
         }
         else
         {
-            Singleton<GameManager>.Instance?.SetLoadingState(true);
-            Singleton<PacketManager>.Instance?.SendGetGameMessage(_gameId,
+            Lobby.GameManager.SetLoadingState(true);
+            Lobby.Packets.SendGetGameMessage(_gameId,
                 _gameInformation.IsCompleted ? GetGameMessage.CompletedGameRequest : GetGameMessage.OngoingGameRequest);
         }
-        Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
+        Lobby.Audio.PlaySound(Sound.Button);
     }
 
     /// <summary>The nickname as the list shows it: longer than 14 UTF-16 code units, its first 14 and " ...".</summary>

@@ -9,6 +9,7 @@ using Novira.Engine;
 using Novira.Engine.Animation;
 using Novira.Engine.Media;
 using Novira.Engine.UI;
+using Novira.Shared.Models;
 using Novira.Shared.Network;
 
 namespace Menus;
@@ -19,7 +20,7 @@ namespace Menus;
 /// popup, and the ways to a new match, the shop, the leaderboard, the settings, the daily rewards and a new
 /// avatar. Its data come from the session's notifications.
 /// </summary>
-public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IActivatedScreen, IPresenceScreen
+public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IActivatedScreen, IPresenceScreen, IChatBadgeScreen
 {
     public const string GamesCountFormat = "{0} بازی";
     public const string FirstTimeOpenedKey = "first_time_opened";
@@ -55,21 +56,25 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     private bool _swipeStarted;
     private Vector2 _blueBoxStartPosition;
     private Sequence? _infoSequence;
-    // Kept from creation: at shutdown the manager may already be gone, and a lookup then only warns.
-    private GameManager? _subscribedTo;
+    private GameManager _game = null!;
+    private AudioManager _audio = null!;
+    private PacketManager _packets = null!;
+    private ChatsManager _chats = null!;
+    private PreferencesStore _chatCounters = null!;
     private ImagePicker? _picker;
 
     protected override void Awake()
     {
+        _game = Require<GameManager>();
+        _audio = Require<AudioManager>();
+        _packets = Require<PacketManager>();
+        _chats = Require<ChatsManager>();
+        _chatCounters = ChatCounters.Of(Host);
         BuildView();
         _usedEntryPool.Clear();
-        _subscribedTo = Singleton<GameManager>.Instance;
-        if (_subscribedTo is not null)
-        {
-            _subscribedTo.OnRefreshSelfInformation += OnRefreshSelfInformation;
-            _subscribedTo.OnRefreshGamesInformation += RefreshGamesInformation;
-            _subscribedTo.OnRefreshProfileImage += OnRefreshProfileImage;
-        }
+        _game.OnRefreshSelfInformation += OnRefreshSelfInformation;
+        _game.OnRefreshGamesInformation += RefreshGamesInformation;
+        _game.OnRefreshProfileImage += OnRefreshProfileImage;
         refreshControl.Refresh += RefreshItems;
         _blueBoxStartPosition = blueBoxTransform.AnchoredPosition;
     }
@@ -82,20 +87,39 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
 
     protected override void OnDestroy()
     {
-        if (_subscribedTo is not null)
-        {
-            _subscribedTo.OnRefreshSelfInformation -= OnRefreshSelfInformation;
-            _subscribedTo.OnRefreshGamesInformation -= RefreshGamesInformation;
-            _subscribedTo.OnRefreshProfileImage -= OnRefreshProfileImage;
-        }
+        _game.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+        _game.OnRefreshGamesInformation -= RefreshGamesInformation;
+        _game.OnRefreshProfileImage -= OnRefreshProfileImage;
         if (_picker is not null)
             _picker.PictureChosen -= OnPictureChosen;
         base.OnDestroy();
     }
 
-    private static GameManager? Game => Singleton<GameManager>.Instance;
+    // Leaving the lobby stops its sequences, so a panel that was closing (the settings button closes the
+    // player's card on its way out) would stay up, invisible, taking the taps when the lobby comes back.
+    protected override void OnDisable()
+    {
+        FinishHiding(selfInfoAnimator);
+        FinishHiding(messageNotificationAnimator);
+    }
 
-    private static void PlaySound(Sound sound) => Singleton<AudioManager>.Instance?.PlaySound(sound);
+    private static void FinishHiding(Animator panel)
+    {
+        if (!panel.GetBool(IsVisibleId))
+            panel.Node.SetActive(false);
+    }
+
+    private void PlaySound(Sound sound) => _audio.PlaySound(sound);
+
+    /// <summary>The managers the lobby's entries talk to, found when the lobby was created.</summary>
+    internal GameManager GameManager => _game;
+
+    internal PacketManager Packets => _packets;
+
+    internal AudioManager Audio => _audio;
+
+    /// <summary>The chat counters behind the unread badges.</summary>
+    internal PreferencesStore ChatCounterStore => _chatCounters;
 
     private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -121,20 +145,20 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         var firstOpened = preferences.GetInt(FirstTimeOpenedKey, 1);
         if (_firstTime)
         {
-            Singleton<AudioManager>.Instance?.PlayBackgroundMusic();
+            _audio.PlayBackgroundMusic();
             if (firstOpened != 1 && ReadDailyRewards() is { } rewards && rewards.ShouldDisplay())
-                Game?.SetGameState(GameState.DailyRewardsMenu);
+                _game.SetGameState(GameState.DailyRewardsMenu);
             if (_selfInformation.LeaguePrizePlace != 0)
             {
-                Game?.SetGameState(GameState.WonLeagueMenu);
+                _game.SetGameState(GameState.WonLeagueMenu);
                 _selfInformation.LeaguePrizePlace = 0;
             }
             _firstTime = false;
         }
         else
         {
-            Singleton<PacketManager>.Instance?.SendGetSelfInformationMessage();
-            Singleton<AudioManager>.Instance?.FadeInBackgroundMusic(MusicFadeSeconds);
+            _packets.SendGetSelfInformationMessage();
+            _audio.FadeInBackgroundMusic(MusicFadeSeconds);
         }
         if (firstOpened == 1)
         {
@@ -196,9 +220,9 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
             coinsText.Text = Count(_selfInformation.Coins);
             _firstTimeInfo = false;
         }
-        if (Game?.GetGameState() == GameState.MainMenu)
+        if (_game.GetGameState() == GameState.MainMenu)
         {
-            Game.SetLoadingState(false);
+            _game.SetLoadingState(false);
             StopSequence(_infoSequence);
             _infoSequence = StartSequence(SetCoinsAndCups());
         }
@@ -260,7 +284,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     public void RefreshGamesInformation(GameInformation[]? gamesInformations)
     {
         _gamesInformations = gamesInformations;
-        if (gamesInformations is not null && Game?.GetGameState() == GameState.MainMenu)
+        if (gamesInformations is not null && _game.GetGameState() == GameState.MainMenu)
             StartSequence(RefreshGamesInformation_Internal());
         else if (gamesInformations is null)
             welcomePanel.SetActive(false);
@@ -273,7 +297,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         var games = _gamesInformations ?? [];
         welcomePanel.SetActive(games.Length == 0);
         _totalGames = 0;
-        var onlinePlayers = Game?.GetOnlinePlayers();
+        var onlinePlayers = _game.GetOnlinePlayers();
         SortByLastTurn(games);
 
         foreach (var entry in _usedEntryPool)
@@ -314,6 +338,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
             if (onlinePlayers is not null)
                 entry.SetOnlineStatus(opponentId != 0 && Array.IndexOf(onlinePlayers, opponentId) >= 0, opponentId != 0);
             _usedEntryPool.Add(entry);
+            _chats.RequestChat(opponentId);
             next++;
         }
 
@@ -329,7 +354,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         foreach (var entry in _usedEntryPool)
             entry.RefreshChats();
         _refreshGamesInformation = false;
-        Game?.SetLoadingState(false);
+        _game.SetLoadingState(false);
         yield return null;
     }
 
@@ -396,7 +421,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     private IEnumerator RefreshAfterDelay()
     {
         yield return Wait.Seconds(RefreshDelaySeconds);
-        Singleton<PacketManager>.Instance?.SendGetSelfInformationMessage();
+        _packets.SendGetSelfInformationMessage();
     }
 
     // ---- the new-message popup
@@ -405,9 +430,9 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     public void DisplayNewMessagePopup(int opponentId)
     {
         _chatOpponentId = opponentId;
-        opponentNicknameInMessageNotification.Text = Game?.GetUserNickname(opponentId) ?? "";
-        chatsCountTextInMessageNotification.Text = Count(ChatCounts.Unread(Host, opponentId));
-        if (Game?.GetOnlinePlayers() is { } online)
+        opponentNicknameInMessageNotification.Text = _game.GetUserNickname(opponentId);
+        chatsCountTextInMessageNotification.Text = Count(ChatCounters.Unread(_chatCounters, opponentId));
+        if (_game.GetOnlinePlayers() is { } online)
             SetOpponentOnlineStatus(Array.IndexOf(online, opponentId) >= 0, opponentId != 0);
         messageNotificationAnimator.Node.SetActive(true);
         messageNotificationAnimator.SetBool(IsVisibleId, true);
@@ -436,15 +461,25 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
             StartSequence(OnShowChatMessageButton_Internal());
     }
 
-    // The chat store does not fetch conversations yet: the answer counts as none, so the popup closes and the
-    // player stays on the lobby, as after the store's time-out.
     private IEnumerator OnShowChatMessageButton_Internal()
     {
-        Game?.SetLoadingState(true);
+        _game.SetLoadingState(true);
         yield return null;
         PlaySound(Sound.Button);
-        Game?.SetLoadingState(false);
+        yield return _chats.GetChat(_chatOpponentId, OnChatReady);
+    }
+
+    /// <summary>The conversation of the popup's sender: opened on the chat screen; none in time leaves the player here.</summary>
+    private void OnChatReady(GetChatsAnswerMessage? chats)
+    {
         StartSequence(HideMessageNotificationInfo());
+        if (chats is null)
+        {
+            _game.SetLoadingState(false);
+            return;
+        }
+        _game.SetGameState(GameState.ChatMenu);
+        _game.Screen<IConversationScreen>(GameState.ChatMenu)?.FillWithData(chats);
     }
 
     public void OnInvisibleBackgroundClick() => StartSequence(HideMessageNotificationInfo());
@@ -476,46 +511,46 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     public void OnStartNewGameButton()
     {
         PlaySound(Sound.Button);
-        Game?.SetGameState(GameState.FindingGameMenu);
-        Singleton<PacketManager>.Instance?.SendFindGameMessage();
+        _game.SetGameState(GameState.FindingGameMenu);
+        _packets.SendFindGameMessage();
     }
 
     public void OnCupButton()
     {
         Pre();
-        Game?.SetGameState(GameState.LeaderboardMenu, false, allLeaderboard: true);
+        _game.SetGameState(GameState.LeaderboardMenu, false, allLeaderboard: true);
         PlaySound(Sound.Button);
     }
 
     public void OnLeagueButton()
     {
         Pre();
-        Game?.SetGameState(GameState.LeaderboardMenu, false, allLeaderboard: false);
+        _game.SetGameState(GameState.LeaderboardMenu, false, allLeaderboard: false);
         PlaySound(Sound.Button);
     }
 
     public void OnCoinButton()
     {
-        Game?.SetGameState(GameState.ShopMenu);
+        _game.SetGameState(GameState.ShopMenu);
         PlaySound(Sound.MainMenuCoinsClick);
     }
 
     public void OnShopButton()
     {
-        Game?.SetGameState(GameState.ShopMenu);
+        _game.SetGameState(GameState.ShopMenu);
         PlaySound(Sound.Button);
     }
 
     public void OnSettingsButton()
     {
         StartSequence(HideSelfInfo());
-        Game?.SetGameState(GameState.SettingsMenu);
+        _game.SetGameState(GameState.SettingsMenu);
         PlaySound(Sound.Button);
     }
 
     public void OnDailyRewardsButton()
     {
-        Game?.SetGameState(GameState.DailyRewardsMenu);
+        _game.SetGameState(GameState.DailyRewardsMenu);
         PlaySound(Sound.Button);
     }
 
@@ -534,7 +569,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
 
     private void OnPictureChosen(string path)
     {
-        if (Game?.GetGameState() == GameState.MainMenu)
+        if (_game.GetGameState() == GameState.MainMenu)
             StartSequence(LoadImage(path));
     }
 
@@ -554,16 +589,16 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         }
         var (image, png) = loading.Result;
         var picture = new Sprite(image, "profile");
-        if (Game?.IsAuthenticated(out var account) == true && WebRequestManager.BaseAddress is not null)
+        if (_game.IsAuthenticated(out var account) && WebRequestManager.BaseAddress is not null)
             StartSequence(WebRequestManager.SendUploadAvatarRequest(account.UserId, account.Token, png, null));
-        Game?.NotifyProfileImageChange(picture);
+        _game.NotifyProfileImageChange(picture);
     }
 
     // ---- every frame
 
     protected override void Update()
     {
-        if (Game?.GetGameState() != GameState.MainMenu)
+        if (_game.GetGameState() != GameState.MainMenu)
             return;
         var height = scrollViewContent.Size.Y + HeaderRoom;
         if (mainContenTransform.SizeDelta != new Vector2(0, height))
