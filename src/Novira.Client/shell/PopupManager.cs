@@ -53,7 +53,9 @@ public sealed class PopupManager : Singleton<PopupManager>
     /// <summary>A dark pill that slides down from above the screen; it never takes taps.</summary>
     private void BuildView()
     {
-        Node.Place(Anchor.Top, _restPosition, _size);
+        Node.Anchor = Anchor.Top;
+        Node.Position = _restPosition;
+        Node.Size = _size;
         Node.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
         Node.AddComponent(new Animator { Controller = AnimatorPresets.Popup(_restPosition, new Vector2(0, -260), VisibleParameter) });
         Node.Children.Add(new Node("Face")

@@ -10,8 +10,7 @@ namespace Misc;
 /// The game's look in one place: palette, type scale, shapes and the looks of panels and dimmers; the themed
 /// pieces (<see cref="PillButton"/>, <see cref="Chip"/>, <see cref="Circle"/>, <see cref="Equalizer"/>) are in
 /// ThemeViews.cs, and docs/views.md says how views are built from them. Sizes are canvas pixels of the
-/// 1080 x 1920 portrait canvas. The placing helpers below (Text, Panel, Chip, Circle, Equalizer taking a parent)
-/// remain only for the lobby's view until it is written as a tree.
+/// 1080 x 1920 portrait canvas.
 /// </summary>
 public static class Theme
 {
@@ -85,74 +84,6 @@ public static class Theme
         ShadowOffset = new Vector2(0, ShadowOffset),
         RaycastTarget = true,
     };
-
-    /// <summary>A rounded panel with a soft drop shadow (see <see cref="PanelImage"/>).</summary>
-    public static Node Panel(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
-        Color? color = null, float radius = PanelRadius)
-    {
-        var panel = new Node(name, parent).Place(anchor, position, size);
-        panel.AddComponent(PanelImage(color, radius));
-        return panel;
-    }
-
-    /// <summary>A text filling <paramref name="node"/>.</summary>
-    public static Label Text(Node node, string text, TypeStyle style, Color color,
-        TextAlignment alignment = TextAlignment.Right, bool wrap = true)
-    {
-        return node.AddComponent(new Label
-        {
-            Text = text,
-            Size = style.Size,
-            Weight = style.Weight,
-            Color = color,
-            Alignment = alignment,
-            Wrap = wrap,
-        });
-    }
-
-    /// <summary>A text in a new child node placed like <see cref="Node.Place(Anchor, Vector2, Vector2)"/>.</summary>
-    public static Label Text(Node parent, string name, string text, TypeStyle style, Color color,
-        Anchor anchor, Vector2 position, Vector2 size, TextAlignment alignment = TextAlignment.Center)
-    {
-        var node = new Node(name, parent).Place(anchor, position, size);
-        return Text(node, text, style, color, alignment);
-    }
-
-    /// <summary>A small rounded tag ("coming soon", "new").</summary>
-    public static Node Chip(Node parent, string name, string text, Color background, Color ink,
-        Anchor anchor, Vector2 position, Vector2 size)
-    {
-        var chip = new Chip(name) { Text = text, Background = background, Ink = ink, Anchor = anchor, Position = position, Size = size };
-        parent.Children.Add(chip);
-        return chip.Node;
-    }
-
-    /// <summary>A filled circle.</summary>
-    public static Image Circle(Node parent, string name, Anchor anchor, Vector2 position, float diameter, Color color)
-    {
-        var circle = new Circle(name) { Anchor = anchor, Position = position, Diameter = diameter, Color = color };
-        parent.Children.Add(circle);
-        return circle.Image;
-    }
-
-    /// <summary>
-    /// The game's motif: a row of rounded equaliser bars of varied heights, bottom-aligned in the node. Returns
-    /// the bars so that a screen can animate them.
-    /// </summary>
-    public static Node[] Equalizer(Node parent, string name, Anchor anchor, Vector2 position, Vector2 size,
-        int barCount, Color color)
-    {
-        var equalizer = new Equalizer(name, barCount) { Anchor = anchor, Position = position, Size = size, Color = color };
-        parent.Children.Add(equalizer);
-        return [.. equalizer.Bars];
-    }
-
-    /// <summary>Height share of an equaliser bar at rest: tallest in the middle.</summary>
-    public static float EqualizerRest(int index, int count)
-    {
-        var fromCentre = MathF.Abs(index - (count - 1) / 2f) / MathF.Max(1f, (count - 1) / 2f);
-        return 1f - 0.55f * fromCentre;
-    }
 
     /// <summary>The text colour that reads well on a screen background.</summary>
     public static Color InkOn(ScreenBackground background) => background == ScreenBackground.White ? Ink : OnBlue;

@@ -182,13 +182,20 @@ public sealed class Equalizer : View
         }
     }
 
+    /// <summary>Height share of a bar at rest: tallest in the middle.</summary>
+    private static float RestShare(int index, int count)
+    {
+        var fromCentre = MathF.Abs(index - (count - 1) / 2f) / MathF.Max(1f, (count - 1) / 2f);
+        return 1f - 0.55f * fromCentre;
+    }
+
     protected override void OnResized(Vector2 size)
     {
         var slot = size.X / _bars.Length;
         var barWidth = slot * 0.62f;
         for (var i = 0; i < _bars.Length; i++)
         {
-            _rest[i] = size.Y * Theme.EqualizerRest(i, _bars.Length);
+            _rest[i] = size.Y * RestShare(i, _bars.Length);
             _bars[i].Position = new Vector2(slot * (i + 0.5f), 0);
             _bars[i].Size = new Vector2(barWidth, _rest[i]);
         }
