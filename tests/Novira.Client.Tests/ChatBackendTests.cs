@@ -47,7 +47,7 @@ public sealed class ChatBackendTests : IAsyncLifetime
         var client = new HeadlessClient("127.0.0.1", _backend.UdpPort, _backend.BaseUrl);
         client.StoreCredentials(account.Id, token);
         client.SwitchOnConnection();
-        client.StepUntil(() => client.Count(SelfAnswer) >= 1);
+        client.StepUntil(() => client.Count(SelfAnswer) >= 1 && client.State == GameState.MainMenu);
         return (client, account.Id);
     }
 
