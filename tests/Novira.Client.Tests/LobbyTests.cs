@@ -388,6 +388,25 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void TabReachesAnEntryAndEnterOpensItsMatch()
+    {
+        OpenLobbyWith(LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1), opponent: 20));
+        var card = Lobby.UsedEntries[0].CardButton;
+        var focus = Novira.Engine.UI.PointerRouter.Of(Host);
+
+        for (var i = 0; i < 20 && !ReferenceEquals(focus.Focused, card); i++)
+        {
+            Host.PressKey(Key.Tab);
+            Host.Step(2);
+        }
+        Assert.Same(card, focus.Focused);
+        Host.PressKey(Key.Enter);
+        Host.Step(2);
+
+        Assert.True(_shell.LoadingOverlayShown);
+    }
+
+    [Fact]
     public void TheSaleLookReplacesTheBasket()
     {
         Lobby.SetSaleStatus(true);

@@ -204,6 +204,31 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal([0f, 400f, 600f, 800f], drawn.Fills.Select(f => f.Rect.Y));
     }
 
+    [Fact]
+    public void Tab_reaches_rows_below_the_viewport_by_scrolling_each_focused_row_into_view()
+    {
+        var clicked = -1;
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var index = i;
+            _rows[i].GetComponent<Image>()!.RaycastTarget = true;
+            _rows[i].AddComponent<Button>().Clicked += () => clicked = index;
+        }
+        _host.Step();
+
+        for (var i = 0; i < 12; i++)
+        {
+            _host.PressKey(Key.Tab);
+            _host.Step(2);
+        }
+        _host.PressKey(Key.Enter);
+        _host.Step(2);
+
+        Assert.Equal(11, clicked);
+        var row = _rows[11].WorldRect;
+        Assert.True(row.Top >= 200 && row.Bottom <= 1200, $"row 11 at {row.Top}..{row.Bottom}");
+    }
+
     private RefreshControl AddRefreshControl(out Spinner spinner)
     {
         spinner = new Node("spinner", _scroll.Node).Place(Anchor.Top, new(0, 40), new(90, 90)).AddComponent(new Spinner());

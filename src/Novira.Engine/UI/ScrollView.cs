@@ -12,6 +12,8 @@ namespace Novira.Engine.UI;
 /// and a <see cref="RectMask"/> on the viewport.
 /// Rows of the content that lie wholly outside the viewport are neither prepared nor drawn, so a long list
 /// costs what its visible rows cost. With <see cref="PageKeys"/> on, PageUp, PageDown, Home and End scroll it.
+/// When the keyboard focus moves to an element of the content, the content scrolls to show it with room
+/// around it, so that Tab can go on to the rows beyond.
 /// </summary>
 public sealed class ScrollView : Component, IDragTarget, IScrollTarget
 {
@@ -21,6 +23,7 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
     private Vector2 _previousPosition;
     private Vector2 _lastNotified = new(float.NaN);
     private bool _dragging;
+    private IFocusTarget? _revealedFocus;
 
     /// <summary>The moving node, a child of the viewport.</summary>
     public Node? Content { get; set; }
@@ -174,6 +177,7 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
         if (Content is null)
             return;
         AnchorContent();
+        RevealFocus();
         var dt = Time.DeltaTime;
         var position = ContentPosition();
         if (!_dragging && dt > 0)
@@ -317,6 +321,38 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
             return;
         _lastNotified = position;
         Events.Raise(ValueChanged, NormalizedPosition, Log, "ScrollView value");
+    }
+
+    /// <summary>Share of the viewport kept in view around a row the keyboard focus moved to.</summary>
+    private const float FocusRoomShare = 0.2f;
+
+    /// <summary>Once per focus change: a focused element of the content that is not well in view is scrolled to.</summary>
+    private void RevealFocus()
+    {
+        var focused = PointerRouter.Of(Host).Focused;
+        if (ReferenceEquals(focused, _revealedFocus))
+            return;
+        _revealedFocus = focused;
+        if (focused is not Component { Node: var node } || !Vertical || !IsInContent(node))
+            return;
+        var view = View.WorldRect;
+        var item = node.WorldRect;
+        var room = view.Height * FocusRoomShare;
+        var scale = MathF.Max(View.WorldScale.Y, 1e-6f);
+        if (item.Top < view.Top + room)
+            ScrollBy((view.Top + room - item.Top) / scale);
+        else if (item.Bottom > view.Bottom - room)
+            ScrollBy(-(item.Bottom - view.Bottom + room) / scale);
+    }
+
+    private bool IsInContent(Node node)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, Content))
+                return true;
+        }
+        return false;
     }
 
     // A page keeps a little of the previous one in view, so the eye finds its place.
