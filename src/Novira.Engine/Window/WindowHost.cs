@@ -64,6 +64,7 @@ public sealed class WindowHost : Host
     private readonly TextRenderer _text;
     private readonly AudioOutput _audio;
     private readonly FrameStats? _stats;
+    private readonly X11ButtonTaps? _taps = X11ButtonTaps.TryOpen();
     private Vector2 _lastMouse = new(float.NaN);
     private bool _screenshotDue;
     private long _frameStart;
@@ -199,8 +200,14 @@ public sealed class WindowHost : Host
             input.FeedPointer(PointerPhase.Move, mouse);
             _lastMouse = mouse;
         }
-        input.FeedPointerButton(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+        var wentDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var wentUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var isDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click shorter than a frame leaves the polled state as it was; the display's raw events still tell of it.
+        if (_taps?.Drain() is { Presses: > 0, Releases: > 0 } && !wentDown && !wentUp && !isDown && !input.PointerHeld
+            && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+            wentUp = true;
+        input.FeedPointerButton(wentDown, wentUp, isDown, mouse);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.FeedWheel(wheel);
@@ -261,6 +268,7 @@ public sealed class WindowHost : Host
     protected override void DisposeResources()
     {
         _draw.Dispose();
+        _taps?.Dispose();
         _audio.Dispose();
         _text.Dispose();
         Raylib.CloseWindow();
