@@ -53,3 +53,52 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
         client.StepUntil(() => client.State == GameState.GameResultsMenu);
     }
 }
+
+/// <summary>A new avatar chosen from the player's card, against a web API on loopback that records the upload.</summary>
+public sealed class LobbyAvatarTests : IDisposable
+{
+    private readonly FaultServer _server = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("novira-lobby-avatar-").FullName;
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChosenPictureIsUploadedAndShownAndOneThatIsNoPictureChangesNothing(bool picture)
+    {
+        // The start-up stays put: the options never come.
+        _server.On("/api/getoptions", _ => new TaskCompletionSource<FaultReply>(TaskCreationOptions.RunContinuationsAsynchronously).Task);
+        _server.On("/api/uploadavatar", FaultReply.Json("""{"result_code":0,"result_message":""}"""));
+        using var client = new GameClient(_server.BaseAddress);
+        client.Host.Preferences.SetInt(GameManager.UserIdKey, 7);
+        client.Host.Preferences.SetString(GameManager.TokenKey, "account-7");
+        client.Game.SetGameState(GameState.MainMenu);
+        client.Step(2);
+        var lobby = client.Screen<MainMenu>();
+        var file = Path.Combine(_folder, "me.png");
+        File.WriteAllBytes(file, picture ? Novira.Engine.Media.ImageCodec.EncodePng(new Novira.Engine.Media.RgbaImage(64, 64)) : [1, 2, 3]);
+
+        client.Tap(lobby.ProfileButton);
+        client.Host.Advance(0.5);
+        client.Tap(lobby.SelfInfoPanel.Node.FindDescendant("Avatar")!);
+        client.Host.DropFiles(file);
+
+        var shown = lobby.SelfInfoPanel.Node.FindDescendant("Picture")!;
+        if (picture)
+        {
+            client.StepUntil(() => shown.ActiveSelf && _server.CountOf("/api/uploadavatar") == 1);
+            Assert.Contains("account-7", _server.Received.Last(r => r.Path == "/api/uploadavatar").BodyText, StringComparison.Ordinal);
+        }
+        else
+        {
+            client.Step(60);
+            Assert.False(shown.ActiveSelf);
+            Assert.Equal(0, _server.CountOf("/api/uploadavatar"));
+        }
+    }
+}

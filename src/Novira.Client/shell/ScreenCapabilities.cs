@@ -68,6 +68,12 @@ public interface IBlockStateScreen
     void BlockStateChanged(int opponentId, BlockState blockState);
 }
 
+/// <summary>Shows the daily-reward streak it was filled with (the lobby fills it before opening it).</summary>
+public interface IDailyRewardsStreakScreen
+{
+    void FillWithData(JsonDailyRewards data);
+}
+
 /// <summary>Collects a daily reward and hears whether the server paid it.</summary>
 public interface IDailyRewardScreen
 {

@@ -147,7 +147,10 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         {
             _audio.PlayBackgroundMusic();
             if (firstOpened != 1 && ReadDailyRewards() is { } rewards && rewards.ShouldDisplay())
+            {
+                _game.Screen<IDailyRewardsStreakScreen>(GameState.DailyRewardsMenu)?.FillWithData(rewards);
                 _game.SetGameState(GameState.DailyRewardsMenu);
+            }
             if (_selfInformation.LeaguePrizePlace != 0)
             {
                 _game.SetGameState(GameState.WonLeagueMenu);
