@@ -10,11 +10,11 @@ public sealed partial class ChatBubble
 {
     public const float AvatarSize = 96;
     private const float AvatarGap = 22;
-    private const float TopSlice = 30;
-    private const float BottomSlice = 54;
+    private const float TopSlice = 40;
+    private const float BottomSlice = 56;
     private const float MultiLineSideInset = 25;
     private const float MultiLineBottomInset = 60;
-    private static readonly Margin TextInsets = new(34, 12, 34, 44);
+    private static readonly Margin TextInsets = new(34, 14, 34, 50);
 
     private static readonly Color SelfBubble = Theme.BlueBackground;
     private static readonly Color OpponentBubble = Theme.Surface;
@@ -78,14 +78,15 @@ public sealed partial class ChatBubble
                             Margin = TextInsets,
                             Components = { (bubble.messageText = new Label { Size = 38, LineSpacing = 1.25f, VerticalAlignment = VerticalAlignment.Top }) },
                         }),
+                        // A strip along the bottom edge, as wide as the bubble less its side insets.
                         new Node("Footer")
                         {
-                            Anchor = Anchor.Bottom, Position = new(0, -8), Size = new(420, 40),
+                            AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), Position = new(0, -10), Size = new(-56, 40),
                             Children =
                             {
                                 new Node("Time")
                                 {
-                                    Margin = new(isSelf ? 0 : 56, 0, isSelf ? 56 : 0, 0),
+                                    Margin = new(isSelf ? 48 : 0, 0, 0, 0),
                                     Components =
                                     {
                                         (bubble.timeText = new Label
