@@ -52,7 +52,8 @@ public sealed partial class FindingGameMenu
         for (var i = 0; i < _rings.Length; i++)
         {
             var phase = (t / RingSeconds + i / (float)RingCount) % 1f;
-            _rings[i].Node.LocalScale = new System.Numerics.Vector2(1f + phase * 1.6f);
+            // Grown by size rather than scale, so the ring stays a circle.
+            _rings[i].Diameter = DiscSize * (1f + phase * 1.6f);
             _rings[i].Image.Alpha = 0.35f * (1f - phase);
         }
         _motif.Dance(t, floor: 0.45f, speed: 3.2f, phaseStep: 1.1f);

@@ -57,7 +57,7 @@ public sealed partial class ChooseMusicTypeMenu
 
     private void BuildView()
     {
-        _indicatorsStatuSprites = [Sprite.Solid(4, 4, Color.White.WithAlpha(0.4f)), Sprite.Solid(4, 4, Color.White)];
+        _indicatorsStatuSprites = [MatchViews.Dot(Color.White.WithAlpha(0.4f), "indicator"), MatchViews.Dot(Color.White, "indicator_selected")];
         _rootObject = MatchViews.Backdrop("View");
         _rootObject.Children.Add(new Chip("Round")
         {
@@ -70,7 +70,7 @@ public sealed partial class ChooseMusicTypeMenu
         _rootObject.Children.Add(Carousel());
         _rootObject.Children.Add(new Node("Indicators")
         {
-            Anchor = Anchor.Bottom, Position = new(0, -470), Size = new(200, 28),
+            Anchor = Anchor.Bottom, Position = new(0, -410), Size = new(200, 28),
             Components = { new HorizontalLayout { Spacing = 28 } },
             Children = { Indicator(0), Indicator(1), Indicator(2) },
         });

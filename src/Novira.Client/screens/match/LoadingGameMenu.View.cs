@@ -42,6 +42,7 @@ public sealed partial class LoadingGameMenu
     private Label _countdownText = null!;
     private Button _backToLobbyButton = null!;
     private Equalizer _motif = null!;
+    private Sprite _tick = null!;
 
     /// <summary>The screen's view root: the shell shows and hides it; the controller above it stays active.</summary>
     Node IScreenViews.ViewOf(GameState state) => _rootObject;
@@ -78,11 +79,12 @@ public sealed partial class LoadingGameMenu
 
     private void BuildView()
     {
-        _notPlayedIcon = Sprite.Solid(4, 4, Color.White.WithAlpha(0.3f));
-        _lostIcon = Sprite.Solid(4, 4, Theme.Danger);
-        _wonIcon = Sprite.Solid(4, 4, Theme.Success);
-        _onlineSprite = Sprite.Solid(4, 4, Theme.Success);
-        _offlineSprite = Sprite.Solid(4, 4, Theme.Disabled);
+        _notPlayedIcon = MatchViews.Dot(Color.White.WithAlpha(0.3f), "not_played");
+        _lostIcon = MatchViews.Dot(Theme.Danger, "lost");
+        _wonIcon = MatchViews.Dot(Theme.Success, "won");
+        _onlineSprite = MatchViews.Dot(Theme.Success, "online");
+        _offlineSprite = MatchViews.Dot(Theme.Disabled, "offline");
+        _tick = MatchViews.Tick(60, Color.White);
 
         _rootObject = MatchViews.Backdrop("View");
         _rootObject.Children.Add(MatchViews.Text("Caption", "موضوع این دست", Theme.Caption, Theme.OnBlueMuted, Anchor.Top, new(0, 100), new(900, 60), out _));
@@ -92,10 +94,10 @@ public sealed partial class LoadingGameMenu
         _rootObject.Children.Add(Players());
         _rootObject.Children.Add(BuildMainDisk());
         _rootObject.Children.Add(MatchViews.Text("LoadingText", "آهنگ‌های این دست آماده می‌شوند...", Theme.Body, Theme.OnBlueMuted,
-            Anchor.Center, new(0, 520), new(900, 80), out _loadingText));
+            Anchor.Center, new(0, 470), new(900, 80), out _loadingText));
         _rootObject.Children.Add(_countdownImage = new Node("Countdown")
         {
-            Anchor = Anchor.Center, Position = new(0, 230), Size = new(400, 400), Active = false,
+            Anchor = Anchor.Center, Position = new(0, 180), Size = new(400, 400), Active = false,
             Components = { new Image { Color = Color.White, Round = true, ShadowColor = Theme.Shadow, ShadowOffset = new(0, 14) } },
             Children =
             {
@@ -107,7 +109,7 @@ public sealed partial class LoadingGameMenu
             },
         });
         _rootObject.Children.Add(BuildDisks());
-        _rootObject.Children.Add(MatchViews.BackToLobby(out _backToLobbyButton, OnBackToLobbyButton, bottom: -90));
+        _rootObject.Children.Add(MatchViews.BackToLobby(out _backToLobbyButton, OnBackToLobbyButton, bottom: -55));
         Node.Children.Add(_rootObject);
     }
 
@@ -184,7 +186,7 @@ public sealed partial class LoadingGameMenu
     /// <summary>A record whose label carries the motif, dancing while the clips come in.</summary>
     private Node BuildMainDisk() => _mainDisk = new Circle("MainDisk")
     {
-        Anchor = Anchor.Center, Position = new(0, 230), Diameter = 440, Color = Theme.Ink,
+        Anchor = Anchor.Center, Position = new(0, 180), Diameter = 440, Color = Theme.Ink,
         Children =
         {
             new Circle("Groove1") { Anchor = Anchor.Center, Diameter = 380, Color = Color.White.WithAlpha(0.06f) },
@@ -206,7 +208,7 @@ public sealed partial class LoadingGameMenu
             .AddState(new AnimationState("Fill", 1) { TimeParameter = "Blend", Tracks = { AnimationTrack.FillTo("Fill", 0, 1, Ease.Linear) } });
         var row = new Node("Disks")
         {
-            Anchor = Anchor.Bottom, Position = new(0, -300), Size = new(0, DiskSize),
+            Anchor = Anchor.Bottom, Position = new(0, -230), Size = new(0, DiskSize),
             Components = { new HorizontalLayout { Spacing = 35, Reverse = true } },
         };
         for (var k = 0; k < ClipCount; k++)
@@ -224,13 +226,7 @@ public sealed partial class LoadingGameMenu
             new Circle("Mark")
             {
                 Anchor = Anchor.TopRight, Position = new(8, -8), Diameter = 60, Color = Theme.Success, Active = false,
-                Children =
-                {
-                    new Node("Tick")
-                    {
-                        Components = { new Label { Text = "✓", Style = Theme.BodyStrong with { Weight = FontWeight.Bold }, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false } },
-                    },
-                },
+                Children = { new Node("Tick") { Components = { new Image { Sprite = _tick } } } },
             },
             new Circle("Hole") { Anchor = Anchor.Center, Diameter = 44, Color = Theme.BlueDeep },
         },

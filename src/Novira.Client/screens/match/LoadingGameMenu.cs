@@ -234,7 +234,8 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
             yield return null;
         }
         disk.Node.Children[1].SetActive(true);
-        StartSequence(Tween.Pop(disk.Node.Children[1], 1.35f, 0.3f));
+        // The tick pops, not its disc: a round image keeps its corner radius while scaled.
+        StartSequence(Tween.Pop(disk.Node.Children[1].Children[0], 1.35f, 0.3f));
         if (k != ClipCount - 1)
             yield break;
         while (true)
@@ -263,7 +264,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         while (seconds > 0)
         {
             _countdownText.Text = Digit(seconds);
-            StartSequence(Tween.Pop(_countdownImage, 1.25f, 0.35f));
+            StartSequence(Tween.Pop(_countdownText.Node, 1.25f, 0.35f));
             _shell.Audio.PlaySound(Sound.Countdown);
             seconds--;
             yield return Wait.Seconds(1f);

@@ -20,6 +20,38 @@ internal static class MatchViews
         },
     };
 
+    /// <summary>A dot of one colour as a picture (a picture's corners are not rounded when drawn, so the dot is cut out).</summary>
+    public static Sprite Dot(Color color, string name) => AccountViews.Disc(Sprite.Solid(64, 64, color).Image, name);
+
+    /// <summary>A tick drawn into a picture of <paramref name="size"/> pixels (the font has no tick glyph).</summary>
+    public static Sprite Tick(int size, Color color)
+    {
+        Vector2 a = new(0.24f, 0.52f), b = new(0.43f, 0.71f), c = new(0.77f, 0.33f);
+        var halfWidth = size * 0.07f;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var point = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                var distance = MathF.Min(DistanceToSegment(point, a, b), DistanceToSegment(point, b, c)) * size;
+                var i = (y * size + x) * 4;
+                pixels[i] = (byte)(color.R * 255);
+                pixels[i + 1] = (byte)(color.G * 255);
+                pixels[i + 2] = (byte)(color.B * 255);
+                pixels[i + 3] = (byte)(Math.Clamp(halfWidth - distance + 0.5f, 0f, 1f) * color.A * 255);
+            }
+        }
+        return new Sprite(new Novira.Engine.Media.RgbaImage(size, size, pixels), "tick");
+    }
+
+    private static float DistanceToSegment(Vector2 point, Vector2 from, Vector2 to)
+    {
+        var along = to - from;
+        var t = Math.Clamp(Vector2.Dot(point - from, along) / along.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(point, from + along * t);
+    }
+
     /// <summary>A one-line text in a node of its own.</summary>
     public static Node Text(string name, string text, TypeStyle style, Color color, Anchor anchor, Vector2 position, Vector2 size,
         out Label label) => new(name)
