@@ -21,12 +21,13 @@ internal sealed class HeadlessClient : IDisposable
 
     /// <param name="text">A text service, for screens whose layout depends on measured text.</param>
     /// <param name="utcNow">The calendar time at start.</param>
+    /// <param name="audio">Where sound goes; silent when not given.</param>
     public HeadlessClient(string serverAddress, int serverPort, string? webApi, string connectionKey = ConnectionParameters.DefaultConnectionKey,
-        Novira.Engine.Text.TextRenderer? text = null, DateTime? utcNow = null)
+        Novira.Engine.Text.TextRenderer? text = null, DateTime? utcNow = null, Novira.Engine.Audio.AudioOutput? audio = null)
     {
-        var options = new HeadlessHostOptions { App = GameIdentity.App(BackendSettings.ClientVersion), TextRenderer = text };
+        var options = new HeadlessHostOptions { App = GameIdentity.App(BackendSettings.ClientVersion), TextRenderer = text, Audio = audio };
         Host = new HeadlessHost(utcNow is { } now
-            ? new HeadlessHostOptions { App = options.App, TextRenderer = text, UtcNow = now }
+            ? new HeadlessHostOptions { App = options.App, TextRenderer = text, UtcNow = now, Audio = audio }
             : options);
         WebRequestManager.SetBaseAddress(Host, webApi is null ? null : new Uri(webApi));
         Settings = new ClientSettings { ServerAddress = serverAddress, ServerPort = serverPort, ConnectionKey = connectionKey };

@@ -36,6 +36,51 @@ public static class Icons
         return MathF.Min(ring, slash);
     });
 
+    // The three results of a quiz answer differ in shape as well as in mark, so that they read without colour:
+    // right is a round badge with a check, wrong a square one with a cross, missed an open ring with clock hands.
+
+    /// <summary>A right answer: a disc with a check cut out of it.</summary>
+    public static Sprite CheckBadge() => Draw("check-badge", p =>
+    {
+        var disc = Vector2.Distance(p, new(0.5f, 0.5f)) - 0.46f;
+        var check = MathF.Min(Segment(p, new(0.27f, 0.52f), new(0.44f, 0.69f)), Segment(p, new(0.44f, 0.69f), new(0.74f, 0.34f))) - 0.055f;
+        return MathF.Max(disc, -check);
+    });
+
+    /// <summary>A wrong answer: a rounded square with a cross cut out of it.</summary>
+    public static Sprite CrossBadge() => Draw("cross-badge", p =>
+    {
+        var square = RoundedBox(p, new(0.5f, 0.5f), new(0.42f, 0.42f), 0.12f);
+        var cross = MathF.Min(Segment(p, new(0.32f, 0.32f), new(0.68f, 0.68f)), Segment(p, new(0.68f, 0.32f), new(0.32f, 0.68f))) - 0.055f;
+        return MathF.Max(square, -cross);
+    });
+
+    /// <summary>A question left unanswered: an open ring with the hands of a clock.</summary>
+    public static Sprite MissedBadge() => Draw("missed-badge", p =>
+    {
+        var ring = MathF.Abs(Vector2.Distance(p, new(0.5f, 0.5f)) - 0.4f) - 0.055f;
+        var hands = MathF.Min(Segment(p, new(0.5f, 0.5f), new(0.5f, 0.27f)), Segment(p, new(0.5f, 0.5f), new(0.67f, 0.6f))) - 0.05f;
+        return MathF.Min(ring, hands);
+    });
+
+    /// <summary>The powerup that takes two wrong answers away: a round bomb with its cap and fuse.</summary>
+    public static Sprite Bomb() => Draw("bomb", p =>
+    {
+        var body = Vector2.Distance(p, new(0.44f, 0.58f)) - 0.3f;
+        var cap = RoundedBox(p, new(0.62f, 0.31f), new(0.09f, 0.07f), 0.02f);
+        var fuse = Segment(p, new(0.66f, 0.26f), new(0.8f, 0.12f)) - 0.035f;
+        return MathF.Min(body, MathF.Min(cap, fuse));
+    });
+
+    /// <summary>The powerup that answers at once: a bolt of lightning.</summary>
+    public static Sprite Bolt() => Draw("bolt", p =>
+    {
+        var top = Triangle(p, new(0.62f, 0.08f), new(0.24f, 0.56f), new(0.56f, 0.5f));
+        var bottom = Triangle(p, new(0.44f, 0.5f), new(0.76f, 0.44f), new(0.38f, 0.92f));
+        var join = RoundedBox(p, new(0.5f, 0.5f), new(0.12f, 0.06f), 0);
+        return MathF.Min(MathF.Min(top, bottom), join);
+    });
+
     private static Sprite Strokes(string name, float width, params (Vector2 From, Vector2 To)[] lines) => Draw(name, p =>
     {
         var distance = float.MaxValue;
@@ -75,6 +120,13 @@ public static class Icons
         var edge = MathF.Min(Segment(p, a, b), MathF.Min(Segment(p, b, c), Segment(p, c, a)));
         var inside = Side(p, a, b) == Side(p, b, c) && Side(p, b, c) == Side(p, c, a);
         return inside ? -edge : edge;
+    }
+
+    /// <summary>Distance to a box with rounded corners (centre, half size, corner radius), negative inside.</summary>
+    private static float RoundedBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
     }
 
     private static bool Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) >= 0;

@@ -22,6 +22,9 @@ public sealed class HeadlessHostOptions : HostOptions
 
     /// <summary>A text service for tests that need text measurements (caret positions, wrapped heights).</summary>
     public Text.TextRenderer? TextRenderer { get; init; }
+
+    /// <summary>Where sound goes (a test's recording output, a bench's timed device); silent when not set.</summary>
+    public Audio.AudioOutput? Audio { get; init; }
 }
 
 /// <summary>
@@ -51,11 +54,15 @@ public sealed class HeadlessHost : Host
         Log.AddSink(MemoryLog);
         UrlRecorder = new RecordingUrlOpener(options.MarketWebPage);
         _text = options.TextRenderer;
+        _audio = options.Audio ?? new Audio.SilentAudioOutput();
     }
 
     private readonly Text.TextRenderer? _text;
+    private readonly Audio.AudioOutput _audio;
 
     public override Text.TextRenderer? Text => _text;
+
+    public override Audio.AudioOutput Audio => _audio;
 
     /// <summary>Seconds each frame covers.</summary>
     public double FrameDuration { get; set; }

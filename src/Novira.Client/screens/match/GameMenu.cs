@@ -1,52 +1,575 @@
+using System.Collections;
+using System.Globalization;
 using Misc;
+using Network;
+using Network.WebRequestModels;
+using Novira.Engine;
+using Novira.Engine.Animation;
 using Novira.Engine.Media;
+using Novira.Engine.UI;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
 
 namespace Menus;
 
-/// <summary>The round: five clips, four answers each, ten seconds per clip. A titled placeholder until the screen itself is built.</summary>
+/// <summary>
+/// The round: five clips one after the other, four answers each and ten seconds to tap the right one. Every
+/// answer is judged on the spot against the document's correct position, shown for 2.5 seconds and recorded;
+/// two powerups can be bought during a question. After the fifth clip the five chosen positions go to the game
+/// server in one message, and its answer opens the results board.
+/// </summary>
+/// <remarks>
+/// The timers are sequences of the screen's own node, so they end when the screen is left. A powerup pressed
+/// while an answer is being shown is ignored, and one whose answer arrives after its question was answered is
+/// paid for but not applied to the next question. The screen has no way back: when the server's answer to the
+/// played round does not come, the screen asks for the match again and opens its board; when that does not come
+/// either, it returns to the lobby.
+/// </remarks>
 public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IRoundScreen, IPresenceScreen
 {
-    protected override void Awake() => BuildView();
+    public const int QuestionCount = 5;
+    public const int OptionCount = 4;
+    public const int QuestionSeconds = 10;
+    public const float ResultSeconds = 2.5f;
+    public const float ChoicesOutSeconds = 0.5f;
 
-    /// <summary>The round to play and its five clips, decoded, by music id (the preparing screen's own map).</summary>
+    /// <summary>A right answer with more seconds left than this is a fast one: the badge and its sound.</summary>
+    public const int FastAnswerAbove = 4;
+
+    public const int PowerupUsesPerRound = 2;
+
+    /// <summary>How long the answer to the played round is waited for before the match is asked for again.</summary>
+    public const float PlayAnswerTimeout = 10f;
+
+    /// <summary>How long the match asked for again is waited for before the lobby opens.</summary>
+    public const float GameAnswerTimeout = 10f;
+
+    public const string ChoicesOutState = "ChoiceButtons_Out";
+    public const string ChoicesInState = "ChoiceButtons_In";
+
+    private static readonly int Play = Animator.StringToHash("Play");
+    private static readonly WaitForSeconds OneSecond = new(1);
+    private static readonly WaitForSeconds ResultWait = new(ResultSeconds);
+    private static readonly WaitForSeconds ChoicesOutWait = new(ChoicesOutSeconds);
+    private static readonly WaitForSeconds PlayAnswerWait = new(PlayAnswerTimeout);
+    private static readonly WaitForSeconds GameAnswerWait = new(GameAnswerTimeout);
+
+    private Shell _shell;
+    private PacketManager _packets = null!;
+
+    private SelfInformation _selfInformation;
+    private GameInformation _gameInformation;
+    private JsonGameData _gameData = new();
+    private Dictionary<int, AudioClip> _audioClips = [];
+    private int _index;
+    private int _playIndex;
+    private int _optionIndex;
+    private readonly List<short> _chosenIndexes = [];
+    private int _countdown;
+    private Sequence? _lastSequence;
+    private Sequence? _playAnswerWait;
+    private byte _bombPowerupUsage;
+    private byte _correctAnswerPowerupUsage;
+    private bool _optionClicked;
+    private bool _paused;
+    // The question a pressed powerup was bought for; its answer applies only while that question is still open.
+    private int _powerupQuestion = -1;
+
+    /// <summary>The bomb's draw of the wrong answer it leaves; tests give a seeded one.</summary>
+    internal Random Random { get; set; } = new();
+
+    /// <summary>The chosen answers of the round so far, in question order (-1 for a time-out).</summary>
+    internal IReadOnlyList<short> ChosenIndexes => _chosenIndexes;
+
+    internal int PlayIndex => _playIndex;
+
+    /// <summary>The round the screen was filled with: the match, its document and the clip map it plays from.</summary>
     internal (GameInformation Game, JsonGameData Data, Dictionary<int, AudioClip> Clips)? Round { get; private set; }
 
-    /// <summary>Takes the round to play with its clips. Placeholder until the screen is built: keeps them and logs the call.</summary>
+    internal int Countdown => _countdown;
+
+    protected override void Awake()
+    {
+        _shell = RequireShell();
+        _packets = Require<PacketManager>();
+        BuildView();
+        _shell.Game.OnRefreshSelfInformation += OnRefreshSelfInformation;
+        _shell.Game.OnRefreshProfileImage += OnRefreshProfileImage;
+    }
+
+    protected override void OnDestroy()
+    {
+        _shell.Game.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+        _shell.Game.OnRefreshProfileImage -= OnRefreshProfileImage;
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        AnimateView((float)Time.TotalTime);
+        if (_playIndex >= QuestionCount)
+            return;
+        for (var i = 0; i < OptionCount; i++)
+        {
+            if (Input.GetKeyDown(Key.Digit1 + i))
+                _optionsButtons[i].Click();
+        }
+        if (Input.GetKeyDown(Key.B))
+            _useBombButton.Click();
+        if (Input.GetKeyDown(Key.C))
+            _useCorrectAnswerButton.Click();
+    }
+
+    private void OnRefreshSelfInformation(SelfInformation information)
+    {
+        _selfInformation = information;
+        _selfNickname.Text = information.Nickname ?? "";
+    }
+
+    private void OnRefreshProfileImage(Sprite picture) => ShowPicture(_selfProfilePicture, picture);
+
+    // ---- filling
+
+    /// <summary>Fills the screen with the match to play, its document and its five decoded clips by music id.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The document is not in a playing state.</exception>
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData, Dictionary<int, AudioClip> audioClips)
     {
+        _gameInformation = gameInformation;
+        _audioClips = audioClips;
+        _gameData = gameData;
         Round = (gameInformation, gameData, audioClips);
-        Log.Debug($"GameMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}, {audioClips.Count} clips): the screen is a placeholder so far.");
+
+        var ownSide = OwnSide;
+        var opponentId = gameInformation.OpponentId(ownSide);
+        _opponentNickname.Text = gameInformation.OpponentNickname(ownSide);
+        _opponentProfilePicture.Node.SetActive(false);
+        _opponentScorePanel.SetActive(opponentId != 0);
+        if (opponentId != 0)
+            RequestOpponentPicture(opponentId);
+        var online = _shell.Game.GetOnlinePlayers();
+        SetOpponentOnlineStatus(online is not null && Array.IndexOf(online, opponentId) >= 0, opponentId != 0);
+
+        _index = gameData.GameState.PlayingRoundIndex()
+            ?? throw new ArgumentOutOfRangeException("GameState", gameData.GameState, "The match is not in a playing state.");
+
+        var round = gameData.MusicTurns[_index];
+        var chosen = round.ChoicesIds.IndexOf(round.ChosenId);
+        if (chosen >= 0 && chosen < round.ChoicesNames.Count)
+            _typeName.Text = round.ChoicesNames[chosen].PersianToEnglish();
+
+        for (var r = 0; r < GameRules.RoundCount && r < gameData.MusicTurns.Count; r++)
+        {
+            var winner = gameData.MusicTurns[r].Winner;
+            _selfScoreImages[r].Sprite = winner == JsonPlayer.Unassigned ? _notPlayedIcon
+                : winner == ownSide || winner == JsonPlayer.Equal ? _wonIcon : _lostIcon;
+            _opponentScoreImages[r].Sprite = winner == JsonPlayer.Unassigned ? _notPlayedIcon
+                : winner == ownSide ? _lostIcon : _wonIcon;
+        }
+        Log.Debug($"GameMenu filled with match {gameInformation.GameId}, round {_index + 1}, {audioClips.Count} clips.");
     }
 
-    /// <summary>Called by the screen sequence once the screen is shown.</summary>
-    public void Activated()
+    private JsonPlayer OwnSide => _gameInformation.OwnSide(_selfInformation.PlayerId);
+
+    private void RequestOpponentPicture(int opponentId)
     {
-        Log.Debug("GameMenu.Activated: the screen is a placeholder so far.");
+        // Without a web API (a remote game server given alone) there is no picture to fetch.
+        if (WebRequestManager.BaseAddressOf(Host) is null)
+            return;
+        StartSequence(WebRequestManager.SendGetProfilePictureRequest(opponentId, bytes =>
+        {
+            if (bytes is not null && ImageCodec.TryDecode(bytes, out var image))
+                ShowPicture(_opponentProfilePicture, new Sprite(image!, $"user_{opponentId.ToString(CultureInfo.InvariantCulture)}"));
+        }));
     }
 
-    /// <summary>The server accepted the played round. Placeholder until the screen is built: logs the call.</summary>
-    public void OnAnswerReceived(PlayTurnAnswerMessage args)
+    private static void ShowPicture(Image target, Sprite picture)
     {
-        Log.Debug($"GameMenu.OnAnswerReceived({args.GameInformation.GameId}): the screen is a placeholder so far.");
+        target.Sprite = picture;
+        target.Node.SetActive(true);
     }
 
-    /// <summary>The answer to a powerup, while this screen is current. Placeholder until the screen is built: logs the call.</summary>
-    public void OnUsePowerupAnswerReceived(UsePowerupAnswerMessage args)
-    {
-        Log.Debug($"GameMenu.OnUsePowerupAnswerReceived({args.PowerupType}, {args.Succeeded}): the screen is a placeholder so far.");
-    }
-
-    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
     public void RefreshOnlineStatuses(int[] onlinePlayers)
     {
-        Log.Debug($"GameMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
+        var opponentId = _gameInformation.OpponentId(OwnSide);
+        SetOpponentOnlineStatus(Array.IndexOf(onlinePlayers, opponentId) >= 0, opponentId != 0);
     }
 
-    /// <summary>Shows the two powerup prices from the options. Placeholder until the screen is built: logs the call.</summary>
+    private void SetOpponentOnlineStatus(bool online, bool shouldDisplay)
+    {
+        _opponentOnlineStatus.Node.SetActive(shouldDisplay);
+        if (shouldDisplay)
+            _opponentOnlineStatus.Sprite = online ? _onlineSprite : _offlineSprite;
+    }
+
+    // ---- the round
+
+    /// <summary>Starts the round each time the screen is shown.</summary>
+    public void Activated()
+    {
+        _playIndex = 0;
+        _optionIndex = 0;
+        _bombPowerupUsage = 0;
+        _correctAnswerPowerupUsage = 0;
+        _optionClicked = false;
+        _paused = false;
+        _powerupQuestion = -1;
+        _chosenIndexes.Clear();
+        StopWaitingForPlayAnswer();
+        _wellDoneImage.SetActive(false);
+        _timeUpNote.SetActive(false);
+
+        ResetDisks();
+        RefreshPowerupButtons();
+        FillPowerupsData();
+        OpenQuestion();
+    }
+
+    /// <summary>A fresh row of five disks from the template, so no mark or fill of the last round is left.</summary>
+    private void ResetDisks()
+    {
+        _disksPanel?.Destroy();
+        _disksPanel = _disksPanelTemplate.Clone(_gameMenuTransform);
+        _disksPanel.Name = "Disks";
+        _disksPanel.SetActive(true);
+        for (var k = 0; k < _disksAnimators.Length; k++)
+        {
+            _disksAnimators[k] = _disksPanel.Children[k].RequireComponent<Animator>();
+            _disksAnimators[k].StateExited += ClearPlayWhenFillEnds(_disksAnimators[k]);
+        }
+    }
+
+    private static Action<string> ClearPlayWhenFillEnds(Animator disk) => state =>
+    {
+        if (state == DiskFillState)
+            disk.SetBool(Play, false);
+    };
+
+    /// <summary>Shows the question <see cref="_playIndex"/>: its four answers, its clip, its disk and its timer.</summary>
+    private void OpenQuestion()
+    {
+        _optionClicked = false;
+        try
+        {
+            var round = _gameData.MusicTurns[_index];
+            var musicId = round.MusicIds[_playIndex];
+            var texts = round.Options[musicId];
+            foreach (var icon in _optionsStatusIcons)
+                icon.Node.SetActive(false);
+            for (var i = 0; i < OptionCount; i++)
+            {
+                _optionsButtonsTexts[i].Text = texts[i].PersianToEnglish();
+                _optionsButtonsTexts[i].Color = _defaultOptionColor;
+                EnableOption(i, true);
+            }
+            _timeUpNote.SetActive(false);
+            RefreshPowerupButtons();
+            _shell.Audio.PlayMusic(_audioClips[musicId]);
+            _disksAnimators[_playIndex].SetBool(Play, true);
+            _lastSequence = StartSequence(QuestionTimer());
+            _paused = false;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or ArgumentOutOfRangeException or IndexOutOfRangeException or NullReferenceException)
+        {
+            Log.Error($"GameMenu could not open question {_playIndex + 1}: {e.Message}");
+        }
+    }
+
+    private IEnumerator QuestionTimer()
+    {
+        _countdown = QuestionSeconds;
+        ShowCountdown();
+        while (_countdown > 0)
+        {
+            yield return OneSecond;
+            _countdown--;
+            ShowCountdown();
+        }
+        if (_playIndex == QuestionCount)
+            yield break;
+        for (var i = 0; i < OptionCount; i++)
+            EnableOption(i, false);
+        if (!_optionClicked)
+        {
+            _optionIndex = -1;
+            OnOptionClick(-1);
+        }
+    }
+
+    /// <summary>An answer was tapped (0..3), or the time ran out (-1).</summary>
+    public void OnOptionClick(int index)
+    {
+        if (_paused || _playIndex == QuestionCount)
+            return;
+        var correctIndex = _gameData.MusicTurns[_index].CorrectOptions[_playIndex];
+        _optionClicked = true;
+        _optionIndex = index;
+        _chosenIndexes.Add((short)index);
+        foreach (var button in _optionsButtons)
+            button.Interactable = false;
+        StopSequence(_lastSequence);
+        _shell.Audio.StopMusic();
+        StartSequence(ShowResult(index == correctIndex, correctIndex));
+    }
+
+    private IEnumerator ShowResult(bool correct, int correctIndex)
+    {
+        _playIndex++;
+        // No powerup while an answer is shown: its answer would land on the next question before it opens.
+        SetPowerupButton(_useBombButton, false);
+        SetPowerupButton(_useCorrectAnswerButton, false);
+        for (var i = 0; i < OptionCount; i++)
+        {
+            if (i == correctIndex)
+            {
+                ShowStatusIcon(i, _correctOptionIcon, AnswerLook.Correct);
+                _optionsButtonsTexts[i].Color = _correctOptionColor;
+                EnableOption(i, true);
+            }
+            else
+            {
+                EnableOption(i, false);
+            }
+        }
+        var disk = _playIndex - 1;
+        if (correct)
+        {
+            MarkDisk(disk, PlayerResult.Won);
+            if (_countdown > FastAnswerAbove)
+            {
+                _shell.Audio.PlaySound(Sound.CorrectAnswerUnderFiveSeconds);
+                _wellDoneImage.SetActive(true);
+            }
+        }
+        else
+        {
+            if (_optionIndex != -1)
+            {
+                ShowStatusIcon(_optionIndex, _wrongOptionIcon, AnswerLook.Wrong);
+                _optionsButtonsTexts[_optionIndex].Color = _wrongOptionColor;
+                EnableOption(_optionIndex, true);
+            }
+            else
+            {
+                _timeUpNote.SetActive(true);
+            }
+            MarkDisk(disk, PlayerResult.Lost, missed: _optionIndex == -1);
+            _shell.Audio.PlaySound(Sound.WrongAnswer);
+        }
+
+        _paused = true;
+        yield return ResultWait;
+        _wellDoneImage.SetActive(false);
+        _choicesAnimator.Play(ChoicesOutState);
+        yield return ChoicesOutWait;
+        _choicesAnimator.Play(ChoicesInState);
+        if (_playIndex == QuestionCount)
+            SendPlayedRound();
+        else
+            OpenQuestion();
+    }
+
+    /// <summary>The five answers in one message; then the answer is waited for, at most for a while.</summary>
+    private void SendPlayedRound()
+    {
+        _packets.SendPlayTurnMessage(_gameInformation.GameId, [.. _chosenIndexes]);
+        _shell.Game.SetLoadingState(true);
+        _playAnswerWait = StartSequence(WaitForPlayAnswer());
+    }
+
+    /// <summary>The wait ends with the screen: a board or lobby opened meanwhile must not keep the overlay.</summary>
+    protected override void OnDisable() => StopWaitingForPlayAnswer();
+
+    private void StopWaitingForPlayAnswer()
+    {
+        if (_playAnswerWait is null)
+            return;
+        StopSequence(_playAnswerWait);
+        _playAnswerWait = null;
+        _shell.Game.SetLoadingState(false);
+    }
+
+    private IEnumerator WaitForPlayAnswer()
+    {
+        yield return PlayAnswerWait;
+        Log.Warning($"No answer to the round played in match {_gameInformation.GameId}: asking for the match again.");
+        _packets.SendGetGameMessage(_gameInformation.GameId, GetGameMessage.OngoingGameRequest);
+        yield return GameAnswerWait;
+        // The match's answer opens the board by itself; still here means the server is out of reach.
+        StopWaitingForPlayAnswer();
+        _shell.Popups.DisplayPopup(Texts.NetworkError);
+        _shell.Game.SetGameState(GameState.MainMenu);
+    }
+
+    /// <summary>Disk <paramref name="k"/> loses its fill and shows the question's result mark.</summary>
+    private void MarkDisk(int k, PlayerResult result, bool missed = false)
+    {
+        var disk = _disksAnimators[k].Node;
+        disk.RequireComponent<Image>().Enabled = false;
+        disk.Children[0].RequireComponent<Image>().Enabled = false;
+        var mark = disk.Children[1].RequireComponent<Image>();
+        mark.Enabled = true;
+        mark.Node.SetActive(true);
+        var look = result == PlayerResult.Won ? AnswerLook.Correct : missed ? AnswerLook.Missed : AnswerLook.Wrong;
+        mark.Sprite = look switch { AnswerLook.Correct => _correctOptionIcon, AnswerLook.Missed => _missedIcon, _ => _skeletonIcon };
+        mark.Color = ColorOf(look);
+        mark.SetNativeSize();
+        // The disk's number would lie over the mark.
+        disk.Children[2].SetActive(false);
+    }
+
+    private void ShowStatusIcon(int option, Sprite icon, AnswerLook look)
+    {
+        var status = _optionsStatusIcons[option];
+        status.Sprite = icon;
+        status.Color = ColorOf(look);
+        status.SetNativeSize();
+        status.Node.SetActive(true);
+    }
+
+    /// <summary>An enabled answer takes taps and has no overlay; a disabled one is dimmed by its overlay.</summary>
+    private void EnableOption(int option, bool enabled)
+    {
+        _optionsButtons[option].Interactable = enabled;
+        _optionsHover[option].SetActive(!enabled);
+    }
+
+    // ---- powerups
+
+    /// <summary>Shows the two prices from the options; empty when the game has none. Also undoes a doubled price.</summary>
     public void FillPowerupsData()
     {
-        Log.Debug("GameMenu.FillPowerupsData: the screen is a placeholder so far.");
+        var options = GetOptionsModel.Get();
+        _bombPowerupCoins.Text = options?.ValueOf(OptionKeys.BombPowerupCoins) ?? "";
+        _correctAnswerPowerupCoins.Text = options?.ValueOf(OptionKeys.CorrectAnswerPowerupCoins) ?? "";
+    }
+
+    /// <summary>
+    /// Each powerup's button is on when the player can pay its next use, off when not; one used twice this round
+    /// stays off. Without both prices nothing changes.
+    /// </summary>
+    private void RefreshPowerupButtons()
+    {
+        if (!TryReadPrices(out var bombPrice, out var correctAnswerPrice))
+            return;
+        if (_bombPowerupUsage < PowerupUsesPerRound)
+            SetPowerupButton(_useBombButton, _selfInformation.Coins >= NextPrice(bombPrice, _bombPowerupUsage));
+        if (_correctAnswerPowerupUsage < PowerupUsesPerRound)
+            SetPowerupButton(_useCorrectAnswerButton, _selfInformation.Coins >= NextPrice(correctAnswerPrice, _correctAnswerPowerupUsage));
+    }
+
+    /// <summary>The server charges the base price for the first use in a round and twice it for the second.</summary>
+    private static int NextPrice(int basePrice, byte usage) => basePrice * (usage + 1);
+
+    private static bool TryReadPrices(out int bombPrice, out int correctAnswerPrice)
+    {
+        var options = GetOptionsModel.Get();
+        bombPrice = correctAnswerPrice = 0;
+        return options is not null
+            && int.TryParse(options.ValueOfIgnoringCase(OptionKeys.BombPowerupCoins), NumberStyles.Integer, CultureInfo.InvariantCulture, out bombPrice)
+            && int.TryParse(options.ValueOfIgnoringCase(OptionKeys.CorrectAnswerPowerupCoins), NumberStyles.Integer, CultureInfo.InvariantCulture, out correctAnswerPrice);
+    }
+
+    private static void SetPowerupButton(Button button, bool enabled)
+    {
+        button.Interactable = enabled;
+        button.Node.Children[3].SetActive(!enabled);
+    }
+
+    public void OnBombPowerupButton() => UsePowerup(PowerupType.Bomb);
+
+    public void OnCorrectAnswerPowerupButton() => UsePowerup(PowerupType.CorrectAnswer);
+
+    /// <summary>Both buttons go off until the next refresh, so at most one powerup is used per question.</summary>
+    private void UsePowerup(PowerupType type)
+    {
+        if (_paused || _optionClicked || _playIndex == QuestionCount)
+            return;
+        SetPowerupButton(_useBombButton, false);
+        SetPowerupButton(_useCorrectAnswerButton, false);
+        _powerupQuestion = _playIndex;
+        _packets.SendUsePowerupMessage(_gameInformation.GameId, type);
+        _shell.Audio.PlaySound(Sound.Button);
+    }
+
+    public void OnUsePowerupAnswerReceived(UsePowerupAnswerMessage args)
+    {
+        if (!args.Succeeded)
+        {
+            RefreshPowerupButtons();
+            return;
+        }
+        if (!TryReadPrices(out var bombPrice, out var correctAnswerPrice))
+            return;
+        int charged;
+        switch (args.PowerupType)
+        {
+            case PowerupType.CorrectAnswer:
+                charged = CountUse(ref _correctAnswerPowerupUsage, correctAnswerPrice, _useCorrectAnswerButton, _correctAnswerPowerupCoins);
+                break;
+            case PowerupType.Bomb:
+                charged = CountUse(ref _bombPowerupUsage, bombPrice, _useBombButton, _bombPowerupCoins);
+                break;
+            default:
+                return;
+        }
+        _selfInformation.Coins -= charged;
+        // Bought for a question that has been answered since: paid for, but the next question is not touched.
+        if (_powerupQuestion == _playIndex && !_optionClicked && !_paused && _playIndex < QuestionCount)
+            ApplyPowerup(args.PowerupType);
+        _powerupQuestion = -1;
+    }
+
+    /// <summary>Counts a use; after the first the price shown is the doubled one, after the second the button stays off.</summary>
+    private static int CountUse(ref byte usage, int basePrice, Button button, Label price)
+    {
+        var charged = NextPrice(basePrice, usage);
+        usage++;
+        if (usage > 1)
+            SetPowerupButton(button, false);
+        else
+            price.Text = (basePrice * 2).ToString(CultureInfo.InvariantCulture);
+        return charged;
+    }
+
+    private void ApplyPowerup(PowerupType type)
+    {
+        var correctIndex = _gameData.MusicTurns[_index].CorrectOptions[_playIndex];
+        Span<int> left = [0, 1, 2, 3];
+        var count = OptionCount;
+        count = Remove(left, count, correctIndex);
+        count = Remove(left, count, left[Random.Next(count)]);
+        if (type == PowerupType.Bomb)
+        {
+            for (var i = 0; i < count; i++)
+                EnableOption(left[i], false);
+        }
+        else
+        {
+            OnOptionClick(correctIndex);
+        }
+    }
+
+    private static int Remove(Span<int> positions, int count, int value)
+    {
+        var at = positions[..count].IndexOf(value);
+        if (at < 0)
+            return count;
+        positions[(at + 1)..count].CopyTo(positions[at..]);
+        return count - 1;
+    }
+
+    // ---- the server accepted the round
+
+    public void OnAnswerReceived(PlayTurnAnswerMessage args)
+    {
+        StopWaitingForPlayAnswer();
+        var gameInformation = args.GameInformation;
+        var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
+        var ownSide = OwnSide;
+        var round = gameData.MusicTurns[_index];
+        if (round.Winner != JsonPlayer.Unassigned)
+            _shell.Audio.PlaySound(round.Winner == ownSide ? Sound.WinRound : Sound.LoseRound);
+        _shell.Game.Screen<IMatchScreen>(GameState.GameResultsMenu)?.FillWithGameInformation(gameInformation, gameData);
+        _shell.Game.SetGameState(GameState.GameResultsMenu, closePopups: false);
     }
 }
