@@ -187,32 +187,50 @@ public sealed class PacketRoutingTests : IDisposable
         Assert.Equal(shown, Called("GameResultsMenu.FillWithGameInformation(41, PlayerTwoPlayRoundOne)"));
     }
 
-    public static TheoryData<string, GameState, bool, bool> ScreenBoundAnswers => new()
+    public static TheoryData<GameState, bool, bool> PowerupAnswers => new()
     {
-        // answer, shown, succeeded, passed on
-        { "powerup", GameState.GameMenu, true, true },
-        { "powerup", GameState.GameMenu, false, true },
-        { "powerup", GameState.GameResultsMenu, true, false },
-        { "start", GameState.LoadingGameMenu, true, true },
-        { "start", GameState.LoadingGameMenu, false, false },
-        { "start", GameState.GameMenu, true, false },
+        // shown when the answer arrives, succeeded, passed on
+        { GameState.GameMenu, true, true },
+        { GameState.GameMenu, false, true },
+        { GameState.GameResultsMenu, true, false },
     };
 
     [Theory]
-    [MemberData(nameof(ScreenBoundAnswers))]
-    public void AnswersForOneScreenReachItOnlyWhileItIsCurrent(string answer, GameState shown, bool succeeded, bool passedOn)
+    [MemberData(nameof(PowerupAnswers))]
+    public void APowerupAnswerReachesTheRoundScreenOnlyWhileItIsCurrent(GameState shown, bool succeeded, bool passedOn)
+    {
+        Network.WebRequestModels.GetOptionsModel.Set(RoundFixtures.Prices());
+        _client.Game.RefreshSelfInformation(RoundFixtures.Self(coins: 100));
+        GoTo(GameState.GameMenu);
+        var round = _client.Host.Scene.Find<Menus.GameMenu>()!;
+        round.OnBombPowerupButton();
+        GoTo(shown);
+
+        Deliver(new UsePowerupAnswerMessage { Succeeded = succeeded, PowerupType = PowerupType.Bomb },
+            $"[CLIENT] \"UsePowerup\" answer ({succeeded}) received.");
+
+        // A use counted shows the doubled price; a refusal gives the pressed button back.
+        Assert.Equal(passedOn, succeeded ? round.BombPrice.Text == "40" : round.BombButton.Interactable);
+        Assert.Equal(shown, _client.State);
+    }
+
+    public static TheoryData<GameState, bool, bool> StartAnswers => new()
+    {
+        // shown, succeeded, passed on
+        { GameState.LoadingGameMenu, true, true },
+        { GameState.LoadingGameMenu, false, false },
+        { GameState.GameMenu, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartAnswers))]
+    public void AStartAnswerReachesThePreparingScreenOnlyWhileItIsCurrent(GameState shown, bool succeeded, bool passedOn)
     {
         GoTo(shown);
 
-        var operation = answer switch
-        {
-            "powerup" => Send(new UsePowerupAnswerMessage { Succeeded = succeeded, PowerupType = PowerupType.Bomb },
-                $"[CLIENT] \"UsePowerup\" answer ({succeeded}) received.", $"GameMenu.OnUsePowerupAnswerReceived(Bomb, {succeeded})"),
-            _ => Send(new StartTurnAnswerMessage { Succeeded = succeeded },
-                $"[CLIENT] \"StartTurn\" answer ({succeeded}) received.", "LoadingGameMenu.CanStartRound"),
-        };
+        Deliver(new StartTurnAnswerMessage { Succeeded = succeeded }, $"[CLIENT] \"StartTurn\" answer ({succeeded}) received.");
 
-        Assert.Equal(passedOn, Called(operation));
+        Assert.Equal(passedOn, Called("LoadingGameMenu.CanStartRound"));
         Assert.Equal(shown, _client.State);
     }
 
@@ -231,28 +249,29 @@ public sealed class PacketRoutingTests : IDisposable
         Assert.Equal(noticeShown, _client.Host.Scene.FindNode("Screens/ChatMenu/Conversation/Content/BlockedPanel")!.ActiveSelf);
     }
 
-    public static TheoryData<string, GameState, bool, bool> FlagBoundAnswers => new()
+    [Theory]
+    [InlineData(true, GameState.GameResultsMenu)]
+    [InlineData(false, GameState.GameMenu)]
+    public void APlayAnswerGoesByItsFlagAlone(bool succeeded, GameState after)
     {
-        // answer, shown, succeeded, passed on
-        { "play", GameState.GameMenu, true, true },
-        { "play", GameState.GameMenu, false, false },
-        { "reward", GameState.CollectDailyRewardsMenu, false, true },
-        { "reward", GameState.MainMenu, true, true },
-    };
+        GoTo(GameState.GameMenu);
+
+        Deliver(new PlayTurnAnswerMessage { Succeeded = succeeded, GameInformation = Match(6) }, $"[CLIENT] \"PlayTurn\" answer ({succeeded}) received.");
+
+        Assert.Equal(after, _client.State);
+    }
 
     [Theory]
-    [MemberData(nameof(FlagBoundAnswers))]
-    public void AnswersThatIgnoreTheScreenGoByTheirFlagAlone(string answer, GameState shown, bool succeeded, bool passedOn)
+    [InlineData(GameState.CollectDailyRewardsMenu, false)]
+    [InlineData(GameState.MainMenu, true)]
+    public void ARewardAnswerReachesTheRewardScreenWhateverIsShown(GameState shown, bool succeeded)
     {
         GoTo(shown);
 
-        var operation = answer == "play"
-            ? Send(new PlayTurnAnswerMessage { Succeeded = succeeded, GameInformation = Match(6) },
-                $"[CLIENT] \"PlayTurn\" answer ({succeeded}) received.", "GameMenu.OnAnswerReceived(6)")
-            : Send(new CollectDailyRewardAnswerMessage { Succeeded = succeeded },
-                $"[CLIENT] \"CollectDailyReward\" answer ({succeeded}) received.", $"CollectDailyRewardsMenu.OnAnswerReceived({succeeded})");
+        var operation = Send(new CollectDailyRewardAnswerMessage { Succeeded = succeeded },
+            $"[CLIENT] \"CollectDailyReward\" answer ({succeeded}) received.", $"CollectDailyRewardsMenu.OnAnswerReceived({succeeded})");
 
-        Assert.Equal(passedOn, Called(operation));
+        Assert.True(Called(operation));
         Assert.Equal(shown, _client.State);
     }
 

@@ -200,6 +200,39 @@ public sealed class RoundScreenTests : IDisposable
         Assert.Equal("clip 11", _audio.Started[^1].Clip);
     }
 
+    [Fact]
+    public void TheOpponentsPresenceDotFollowsThePresenceUpdates()
+    {
+        StartRound();
+        var (online, offline) = Menu.PresenceSprites;
+        // Before the first update nobody is known to be online.
+        Assert.True(Menu.OpponentOnlineStatus.Node.ActiveSelf);
+        Assert.Same(offline, Menu.OpponentOnlineStatus.Sprite);
+
+        _client.Game.NotifyOnlineListChange([RoundFixtures.Opponent, 99]);
+        Assert.True(Menu.OpponentOnlineStatus.Node.ActiveSelf);
+        Assert.Same(online, Menu.OpponentOnlineStatus.Sprite);
+
+        _client.Game.NotifyOnlineListChange([99]);
+        Assert.Same(offline, Menu.OpponentOnlineStatus.Sprite);
+    }
+
+    [Fact]
+    public void ARandomMatchStillWaitingShowsNoOpponent()
+    {
+        var data = RoundFixtures.Document(NoviraGameState.PlayerOnePlayRoundOne);
+        var match = RoundFixtures.Match(data);
+        match.ParticipantTwo = 0;
+        match.ParticipantTwoNickname = "";
+        _client.Game.NotifyOnlineListChange([0]);
+
+        Menu.FillWithGameInformation(match, data, RoundFixtures.Clips(0));
+
+        Assert.Equal(GameRules.RandomOpponentNickname, Menu.OpponentNickname.Text);
+        Assert.False(Menu.OpponentOnlineStatus.Node.ActiveSelf);
+        Assert.False(Menu.OpponentScorePanel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(NoviraGameState.PlayerOneChooseMusicTypeForRoundOne)]
     [InlineData(NoviraGameState.PlayerTwoChooseMusicTypeForRoundTwo)]
@@ -255,6 +288,10 @@ public sealed class RoundScreenTests : IDisposable
         Assert.Same(missed, DiskMark(0).Sprite);
         Assert.NotSame(skeleton, missed);
         Assert.True(_audio.Played(nameof(Sound.WrongAnswer)));
+        // The fill has run its ten seconds: its start flag is down, ready for the disk of the next round.
+        Host.Step();
+        Assert.False(Menu.Disks[0].GetBool("Play"));
+        Assert.True(Menu.Disks[1].GetBool("Play") is false);
     }
 
     public static TheoryData<double, bool> RightAnswerTimes => new()

@@ -111,7 +111,6 @@ public sealed class SessionDataTests : IDisposable
 
     public static TheoryData<GameState, string?> PresenceScreens => new()
     {
-        { GameState.GameMenu, "GameMenu" },
         { GameState.GameResultsMenu, "GameResultsMenu" },
         { GameState.ChallengedMenu, "ChallengedMenu" },
         { GameState.ShopMenu, null },

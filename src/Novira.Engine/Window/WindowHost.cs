@@ -29,6 +29,9 @@ public sealed class WindowHostOptions : HostOptions
 
     /// <summary>Open the sound device (it is silent without one either way).</summary>
     public bool EnableAudio { get; init; } = true;
+
+    /// <summary>Wraps the sound output the window opened (a measurement that times what is handed to it).</summary>
+    public Func<AudioOutput, AudioOutput>? WrapAudio { get; init; }
 }
 
 /// <summary>How long to run the window.</summary>
@@ -63,6 +66,7 @@ public sealed class WindowHost : Host
     private readonly RaylibDrawContext _draw = new();
     private readonly TextRenderer _text;
     private readonly AudioOutput _audio;
+    private readonly RaylibAudioOutput? _device;
     private readonly FrameStats? _stats;
     private readonly X11ButtonTaps? _taps = X11ButtonTaps.TryOpen();
     private Vector2 _lastMouse = new(float.NaN);
@@ -71,6 +75,7 @@ public sealed class WindowHost : Host
     private long _lastDrawn;
     private (int Width, int Height, bool Focused) _drawnWindow;
     private string? _screenshotPath;
+    private string? _capturePath;
 
     public WindowHost(WindowHostOptions? options = null) : base(options ??= new WindowHostOptions())
     {
@@ -90,7 +95,9 @@ public sealed class WindowHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         _text = new TextRenderer(fonts);
-        _audio = OpenAudio(options.EnableAudio);
+        var audio = OpenAudio(options.EnableAudio);
+        _device = audio as RaylibAudioOutput;
+        _audio = options.WrapAudio?.Invoke(audio) ?? audio;
         Urls = new SystemUrlOpener(Log, options.MarketWebPage);
         _stats = options.FrameStats ? new FrameStats(Log) : null;
         Log.Info($"Window {options.Width}x{options.Height}, audio {(_audio.IsAudible ? "on" : "silent (no device)")}.");
@@ -125,7 +132,7 @@ public sealed class WindowHost : Host
             _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             RunFrame(Math.Min(System.Diagnostics.Stopwatch.GetElapsedTime(previousStart, _frameStart).TotalSeconds, 0.25));
             previousStart = _frameStart;
-            (_audio as RaylibAudioOutput)?.Tick();
+            _device?.Tick();
             // A drawn frame polls the window's events as it presents; a frame that was not drawn polls them here.
             if (!LastFrameDrawn)
             {
@@ -160,8 +167,12 @@ public sealed class WindowHost : Host
     /// <summary>Longest a window goes without being drawn, so a part uncovered by another window is soon right again.</summary>
     private const double RedrawAtLeastEverySeconds = 5.0;
 
+    /// <summary>Saves a PNG of the next frame and runs on (a measurement that pictures several moments of one run).</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
     protected override bool MustDraw =>
         _screenshotDue
+        || _capturePath is not null
         || _drawnWindow != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused())
         || System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds >= RedrawAtLeastEverySeconds;
 
@@ -238,7 +249,15 @@ public sealed class WindowHost : Host
         _draw.EndCanvas();
         Raylib.EndBlendMode();
         if (_screenshotDue)
-            SaveScreenshot();
+        {
+            _screenshotDue = false;
+            SaveScreenshot(_screenshotPath!);
+        }
+        if (_capturePath is { } capture)
+        {
+            _capturePath = null;
+            SaveScreenshot(capture);
+        }
         var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastSwapTicks = System.Diagnostics.Stopwatch.GetTimestamp() - submitted;
@@ -251,12 +270,11 @@ public sealed class WindowHost : Host
     /// <summary>Stopwatch ticks of the last frame spent flushing to the GPU and presenting (includes the frame-rate wait).</summary>
     internal long LastSwapTicks { get; private set; }
 
-    private void SaveScreenshot()
+    private void SaveScreenshot(string file)
     {
-        _screenshotDue = false;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var path = Path.GetFullPath(_screenshotPath!);
+        var path = Path.GetFullPath(file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (Raylib.ExportImage(image, path))
             Log.Info($"Screenshot saved to '{path}'.");

@@ -102,6 +102,8 @@ public sealed partial class GameMenu
     internal Label TypeName => _typeName;
     internal Label OpponentNickname => _opponentNickname;
     internal Image OpponentOnlineStatus => _opponentOnlineStatus;
+    internal (Sprite Online, Sprite Offline) PresenceSprites => (_onlineSprite, _offlineSprite);
+    internal Node OpponentScorePanel => _opponentScorePanel;
 
     private static Color ColorOf(AnswerLook look) => look switch
     {
@@ -235,7 +237,11 @@ public sealed partial class GameMenu
     {
         var controller = new AnimatorController()
             .AddState(new AnimationState("Idle", 0) { Tracks = { AnimationTrack.FillTo("Fill", 0, 0) } })
-            .AddState(new AnimationState(DiskFillState, QuestionSeconds) { Tracks = { AnimationTrack.FillTo("Fill", 0, 1, Ease.Linear) } })
+            .AddState(new AnimationState(DiskFillState, QuestionSeconds)
+            {
+                Tracks = { AnimationTrack.FillTo("Fill", 0, 1, Ease.Linear) },
+                Behaviours = { new DiskFillAnimation() },
+            })
             .AddState(new AnimationState("Done", 0) { Tracks = { AnimationTrack.FillTo("Fill", 1, 1) } })
             .AddTransition("Idle", DiskFillState, Condition.If("Play"))
             .AddExitTransition(DiskFillState, "Done");

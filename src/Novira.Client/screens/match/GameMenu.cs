@@ -232,17 +232,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         _disksPanel.Name = "Disks";
         _disksPanel.SetActive(true);
         for (var k = 0; k < _disksAnimators.Length; k++)
-        {
             _disksAnimators[k] = _disksPanel.Children[k].RequireComponent<Animator>();
-            _disksAnimators[k].StateExited += ClearPlayWhenFillEnds(_disksAnimators[k]);
-        }
     }
-
-    private static Action<string> ClearPlayWhenFillEnds(Animator disk) => state =>
-    {
-        if (state == DiskFillState)
-            disk.SetBool(Play, false);
-    };
 
     /// <summary>Shows the question <see cref="_playIndex"/>: its four answers, its clip, its disk and its timer.</summary>
     private void OpenQuestion()
@@ -566,9 +557,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         var gameInformation = args.GameInformation;
         var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
         var ownSide = OwnSide;
-        var round = gameData.MusicTurns[_index];
-        if (round.Winner != JsonPlayer.Unassigned)
-            _shell.Audio.PlaySound(round.Winner == ownSide ? Sound.WinRound : Sound.LoseRound);
+        if (_index < gameData.MusicTurns.Count && gameData.MusicTurns[_index].Winner is var winner && winner != JsonPlayer.Unassigned)
+            _shell.Audio.PlaySound(winner == ownSide ? Sound.WinRound : Sound.LoseRound);
         _shell.Game.Screen<IMatchScreen>(GameState.GameResultsMenu)?.FillWithGameInformation(gameInformation, gameData);
         _shell.Game.SetGameState(GameState.GameResultsMenu, closePopups: false);
     }
