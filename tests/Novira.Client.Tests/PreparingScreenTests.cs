@@ -117,12 +117,14 @@ public sealed class PreparingScreenTests : IDisposable
 
         _shell.Host.Advance(FindingGameMenu.AnswerTimeout - 1);
         Assert.False(finding.BackToLobbyButton.Node.ActiveSelf);
+        _shell.Back(framesAfter: 3);
+        Assert.Equal(GameState.FindingGameMenu, _shell.State);
         _shell.Host.Advance(1.1);
         Assert.True(finding.BackToLobbyButton.Node.ActiveSelf);
         Assert.Equal(MatchTexts.NoAnswer, _shell.Host.Scene.Find<PopupManager>()!.PopupText.Text);
 
-        _shell.Host.Click(finding.BackToLobbyButton.Node);
-        _shell.Host.Step(3);
+        // Once offered, the way back is also the back key's.
+        _shell.Back(framesAfter: 3);
         Assert.Equal(GameState.MainMenu, _shell.State);
         Assert.False(_shell.Host.Scene.Find<AudioManager>()!.IsFindingGameLoopRunning);
 

@@ -222,5 +222,8 @@ public sealed class RoundPreparationTests : IDisposable
         _client.StepUntil(() => _client.Count("[CLIENT] \"StartTurn\" answer (True) received.") == 1);
         _client.Host.Advance(1);
         Assert.Equal(GameState.LoadingGameMenu, _client.State);
+        _client.Host.PressKey(Key.Escape);
+        _client.Host.Step(3);
+        Assert.Equal(GameState.MainMenu, _client.State);
     }
 }

@@ -10,7 +10,7 @@ namespace Menus;
 /// up. Only when no answer comes within <see cref="AnswerTimeout"/> (the connection is gone, or the server is
 /// stuck) does the screen say so and offer the way back to the lobby.
 /// </summary>
-public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
+public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>, IBackKeyScreen
 {
     /// <summary>Seconds without an answer before the lobby is offered.</summary>
     public const float AnswerTimeout = 15f;
@@ -38,6 +38,13 @@ public sealed partial class FindingGameMenu : Singleton<FindingGameMenu>
         yield return Wait.Seconds(AnswerTimeout);
         _backToLobbyButton.Node.SetActive(true);
         _shell.Popups.DisplayPopup(MatchTexts.NoAnswer, PopupManager.DefaultSeconds);
+    }
+
+    /// <summary>The back key does nothing here, except take the way back to the lobby once it is offered.</summary>
+    public void OnBackButton()
+    {
+        if (_backToLobbyButton.Node.ActiveInHierarchy)
+            OnBackToLobbyButton();
     }
 
     private void OnBackToLobbyButton()

@@ -20,7 +20,7 @@ namespace Menus;
 /// The controller sits above its view root, so that the card pictures asked for while the screen is being
 /// filled (before it is shown) still arrive and fade in.
 /// </remarks>
-public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>, IPreparedScreen, IActivatedScreen, ICategoryChoiceScreen, IScreenViews
+public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>, IPreparedScreen, IActivatedScreen, ICategoryChoiceScreen, IScreenViews, IBackKeyScreen
 {
     public const string ChooseTextStart = "یک ";
     public const string ChooseTextEnd = " را انتخاب کنید";
@@ -247,6 +247,13 @@ public sealed partial class ChooseMusicTypeMenu : Singleton<ChooseMusicTypeMenu>
         _submitButton.Interactable = true;
         _backToLobbyButton.Node.SetActive(true);
         _shell.Popups.DisplayPopup(NoPickAnswerText, PopupManager.DefaultSeconds);
+    }
+
+    /// <summary>The back key does nothing here, except take the way back to the lobby once it is offered.</summary>
+    public void OnBackButton()
+    {
+        if (_backToLobbyButton.Node.ActiveInHierarchy)
+            OnBackToLobbyButton();
     }
 
     private void OnBackToLobbyButton()

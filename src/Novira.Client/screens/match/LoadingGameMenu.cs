@@ -20,7 +20,7 @@ namespace Menus;
 /// shell shows it. A clip that fails is asked for again a few times; after that, or when the server never
 /// accepts the start, the player gets a toast and a way back to the lobby instead of a screen that never moves.
 /// </remarks>
-public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatchScreen, IRoundStartScreen, IPresenceScreen, IScreenViews
+public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatchScreen, IRoundStartScreen, IPresenceScreen, IScreenViews, IBackKeyScreen
 {
     public const string ByYouText = "توسط شما";
     public const string ByOpponentText = "توسط حریف";
@@ -290,6 +290,13 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     {
         _backToLobbyButton.Node.SetActive(true);
         _shell.Popups.DisplayPopup(message, PopupManager.DefaultSeconds);
+    }
+
+    /// <summary>The back key does nothing here, except take the way back to the lobby once it is offered.</summary>
+    public void OnBackButton()
+    {
+        if (_backToLobbyButton.Node.ActiveInHierarchy)
+            OnBackToLobbyButton();
     }
 
     private void OnBackToLobbyButton()
