@@ -693,12 +693,12 @@ public sealed partial class MainMenu
                                 },
                                 new Node("Label")
                                 {
-                                    Anchor = Anchor.TopRight, Position = new(-240, 134), Size = new(260, 60),
+                                    Anchor = Anchor.TopRight, Position = new(-240, 134), Size = new(150, 60),
                                     Components = { new Label { Text = NewMessageLabel, Style = Theme.Caption, Color = Theme.InkMuted, Wrap = false } },
                                 },
                                 new Node("Count")
                                 {
-                                    Anchor = Anchor.TopRight, Position = new(-510, 136), Size = new(90, 56),
+                                    Anchor = Anchor.TopRight, Position = new(-402, 136), Size = new(90, 56),
                                     Components = { new Image { Color = Theme.Danger, Round = true } },
                                     Children =
                                     {
