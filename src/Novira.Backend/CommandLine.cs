@@ -2,19 +2,24 @@ using System.Globalization;
 
 namespace Novira.Backend;
 
-/// <summary>The back end's command line: run the server (the default), or suspend an account in the data folder.</summary>
+/// <summary>The back end's command line: run the server (the default), suspend an account or close the league week in the data folder.</summary>
 internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
 {
     public const string Usage =
         "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR]\n" +
-        "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR]";
+        "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR]\n" +
+        "       Novira.Backend close-week [--data-dir DIR]";
 
     /// <summary>Set for the suspend verb: the account and how long it is suspended from now.</summary>
     public (int UserId, double Hours)? Suspend { get; private init; }
 
+    /// <summary>Set for the close-week verb.</summary>
+    public bool CloseWeek { get; private init; }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         if (args.Count > 0 && args[0] == "suspend") return ParseSuspend(args);
+        if (args.Count > 0 && args[0] == "close-week") return ParseOptions(args.Skip(1).ToList(), new LocalBackendOptions()) with { CloseWeek = true };
         return ParseOptions(args, new LocalBackendOptions());
     }
 

@@ -13,6 +13,8 @@ try
 {
     if (commandLine.Suspend is { } suspend)
         return Novira.Backend.Game.SuspendCommand.Run(commandLine.Options, suspend.UserId, suspend.Hours);
+    if (commandLine.CloseWeek)
+        return Novira.Backend.Game.CloseWeekCommand.Run(commandLine.Options);
     return await RunAsync(commandLine.Options);
 }
 catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)

@@ -43,6 +43,8 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
             existing.Add(account.Id);
         }
 
+        // Marked on every start, so the bots of a database made before bots were unranked leave the boards too.
+        foreach (var id in existing) world.Accounts.SetUnranked(id);
         world.BotIds.UnionWith(existing);
     }
 

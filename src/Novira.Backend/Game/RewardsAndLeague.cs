@@ -79,7 +79,8 @@ internal sealed class RewardsAndLeague(GameWorld world) : IGameFeature
             MatchOutcome.Drawn => world.Settings.LeagueDrawPoints,
             _ => world.Settings.LeagueLossPoints,
         };
-        if (points != 0) world.Context.League.AddScore(playerId, points, now);
+        // Bots are not ranked: their points would only sit under the players on a board that never shows them.
+        if (points != 0 && !world.BotIds.Contains(playerId)) world.Context.League.AddScore(playerId, points, now);
     }
 
     private void CloseFinishedLeagueWeeks(DateTimeOffset now)

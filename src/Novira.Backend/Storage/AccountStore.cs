@@ -107,6 +107,10 @@ public sealed class AccountStore
     public void SetPushPlayerId(int id, string pushPlayerId) =>
         _db.Write(s => s.Execute("UPDATE accounts SET push_player_id = @push WHERE id = @id;", ("@push", pushPlayerId), ("@id", id)));
 
+    /// <summary>Keeps an account off both boards and out of the league's prize places (the bots).</summary>
+    public void SetUnranked(int id) =>
+        _db.Write(s => s.Execute("UPDATE accounts SET ranked = 0 WHERE id = @id;", ("@id", id)));
+
     public void SetLeagueIndex(int id, int leagueIndex) =>
         _db.Write(s => s.Execute("UPDATE accounts SET league_index = @league WHERE id = @id;", ("@league", leagueIndex), ("@id", id)));
 

@@ -70,5 +70,10 @@ internal static class CoreSchema
         );
         CREATE INDEX sign_up_requests_by_phone ON sign_up_requests (phone, requested_at);
         """,
+        // Bots play like players but are never ranked; a week can be closed before its calendar end.
+        """
+        ALTER TABLE accounts ADD COLUMN ranked INTEGER NOT NULL DEFAULT 1;
+        CREATE TABLE league_early_starts (week_start INTEGER PRIMARY KEY);
+        """,
     ];
 }

@@ -30,7 +30,9 @@ public sealed record BoardEntry(int UserId, int Score, string Nickname);
 
 /// <summary>
 /// Scores of the weekly league. A finished week is closed lazily, the first time anyone looks at the league
-/// after its end: its first three places get their prize place on their accounts, once.
+/// after its end: its first three ranked players get their prize place on their accounts, once. A week can
+/// also be closed early (<see cref="CloseCurrentWeek"/>): the next one then starts at that moment and runs to
+/// the calendar's end of the week. Unranked accounts (the bots) are on no board and win no place.
 /// </summary>
 public sealed class LeagueStore
 {
@@ -45,55 +47,83 @@ public sealed class LeagueStore
 
     public LeagueCalendar Calendar => _calendar;
 
+    /// <summary>Unix seconds at which the week holding <paramref name="now"/> began, counting weeks closed early.</summary>
+    public long WeekStart(DateTimeOffset now) => _db.Read(s => WeekStart(s, now));
+
     /// <summary>Adds points to the player's score in the week holding <paramref name="now"/>.</summary>
     public void AddScore(int userId, int points, DateTimeOffset now) =>
         _db.Write(s => s.Execute(
             "INSERT INTO league_scores (week_start, user_id, score) VALUES (@week, @user, max(0, @points)) " +
             "ON CONFLICT(week_start, user_id) DO UPDATE SET score = max(0, min(score + @points, 2147483647));",
-            ("@week", _calendar.WeekStart(now)), ("@user", userId), ("@points", points)));
+            ("@week", WeekStart(s, now)), ("@user", userId), ("@points", points)));
 
     public int ScoreOf(int userId, DateTimeOffset now) =>
         _db.Read(s => (int)(s.Scalar<long?>("SELECT score FROM league_scores WHERE week_start = @week AND user_id = @user;",
-            ("@week", _calendar.WeekStart(now)), ("@user", userId)) ?? 0));
+            ("@week", WeekStart(s, now)), ("@user", userId)) ?? 0));
 
     /// <summary>Gives the prize places of every finished week not closed yet. Safe to call as often as wanted.</summary>
-    public void CloseFinishedWeeks(DateTimeOffset now) =>
+    public void CloseFinishedWeeks(DateTimeOffset now) => _db.Write(s => CloseFinishedWeeks(s, now));
+
+    /// <summary>
+    /// Ends the running week now: its first three get their places at once and a new week starts. Returns the
+    /// winners of the weeks this closed (normally just the running one), first place first.
+    /// </summary>
+    public List<int> CloseCurrentWeek(DateTimeOffset now) =>
         _db.Write(s =>
         {
-            var weeks = s.Query(
-                "SELECT DISTINCT week_start FROM league_scores WHERE week_start < @current " +
-                "AND week_start NOT IN (SELECT week_start FROM league_closed_weeks) ORDER BY week_start;",
-                r => r.GetInt64(0), ("@current", _calendar.WeekStart(now)));
-            foreach (var week in weeks)
-            {
-                var winners = s.Query(
-                    "SELECT user_id FROM league_scores WHERE week_start = @week AND score > 0 ORDER BY score DESC, user_id LIMIT 3;",
-                    r => r.GetInt32(0), ("@week", week));
-                for (var place = 0; place < winners.Count; place++)
-                    s.Execute("UPDATE accounts SET league_prize_place = @place WHERE id = @id;", ("@place", place + 1), ("@id", winners[place]));
-                s.Execute("INSERT INTO league_closed_weeks (week_start) VALUES (@week);", ("@week", week));
-            }
+            s.Execute("INSERT OR IGNORE INTO league_early_starts (week_start) VALUES (@start);", ("@start", now.ToUnixTimeSeconds()));
+            return CloseFinishedWeeks(s, now);
         });
 
-    /// <summary>One page of the week's board: players with points, best first, ties by account id.</summary>
+    /// <summary>One page of the week's board: ranked players with points, best first, ties by account id.</summary>
     public List<BoardEntry> Page(DateTimeOffset now, int page, int pageSize) =>
         _db.Read(s => s.Query(
             "SELECT l.user_id, l.score, a.nickname FROM league_scores l JOIN accounts a ON a.id = l.user_id " +
-            "WHERE l.week_start = @week AND l.score > 0 ORDER BY l.score DESC, l.user_id LIMIT @take OFFSET @skip;",
+            "WHERE l.week_start = @week AND l.score > 0 AND a.ranked = 1 ORDER BY l.score DESC, l.user_id LIMIT @take OFFSET @skip;",
             r => new BoardEntry(r.GetInt32(0), r.GetInt32(1), r.GetString(2)),
-            ("@week", _calendar.WeekStart(now)), ("@take", pageSize), ("@skip", (long)page * pageSize)));
+            ("@week", WeekStart(s, now)), ("@take", pageSize), ("@skip", (long)page * pageSize)));
 
     /// <summary>The player's place counted from 0; a player without points this week comes after everyone who has some.</summary>
     public int IndexOf(int userId, DateTimeOffset now) =>
         _db.Read(s =>
         {
-            var week = _calendar.WeekStart(now);
+            var week = WeekStart(s, now);
             var score = s.Scalar<long?>("SELECT score FROM league_scores WHERE week_start = @week AND user_id = @user AND score > 0;",
                 ("@week", week), ("@user", userId));
-            return score is null
-                ? (int)s.Scalar<long>("SELECT count(*) FROM league_scores WHERE week_start = @week AND score > 0;", ("@week", week))
-                : (int)s.Scalar<long>(
-                    "SELECT count(*) FROM league_scores WHERE week_start = @week AND score > 0 AND (score > @score OR (score = @score AND user_id < @user));",
-                    ("@week", week), ("@score", score), ("@user", userId));
+            return (int)s.Scalar<long>(
+                "SELECT count(*) FROM league_scores l JOIN accounts a ON a.id = l.user_id " +
+                "WHERE l.week_start = @week AND l.score > 0 AND a.ranked = 1 " +
+                "AND (@score IS NULL OR l.score > @score OR (l.score = @score AND l.user_id < @user));",
+                ("@week", week), ("@score", score), ("@user", userId));
         });
+
+    private long WeekStart(DbScope s, DateTimeOffset now)
+    {
+        var calendarStart = _calendar.WeekStart(now);
+        var earlyStart = s.Scalar<long?>(
+            "SELECT max(week_start) FROM league_early_starts WHERE week_start > @start AND week_start <= @now;",
+            ("@start", calendarStart), ("@now", now.ToUnixTimeSeconds()));
+        return earlyStart ?? calendarStart;
+    }
+
+    private List<int> CloseFinishedWeeks(DbScope s, DateTimeOffset now)
+    {
+        var weeks = s.Query(
+            "SELECT DISTINCT week_start FROM league_scores WHERE week_start < @current " +
+            "AND week_start NOT IN (SELECT week_start FROM league_closed_weeks) ORDER BY week_start;",
+            r => r.GetInt64(0), ("@current", WeekStart(s, now)));
+        var allWinners = new List<int>();
+        foreach (var week in weeks)
+        {
+            var winners = s.Query(
+                "SELECT l.user_id FROM league_scores l JOIN accounts a ON a.id = l.user_id " +
+                "WHERE l.week_start = @week AND l.score > 0 AND a.ranked = 1 ORDER BY l.score DESC, l.user_id LIMIT 3;",
+                r => r.GetInt32(0), ("@week", week));
+            for (var place = 0; place < winners.Count; place++)
+                s.Execute("UPDATE accounts SET league_prize_place = @place WHERE id = @id;", ("@place", place + 1), ("@id", winners[place]));
+            s.Execute("INSERT INTO league_closed_weeks (week_start) VALUES (@week);", ("@week", week));
+            allWinners.AddRange(winners);
+        }
+        return allWinners;
+    }
 }
