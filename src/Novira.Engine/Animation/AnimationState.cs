@@ -169,7 +169,20 @@ public sealed class AnimationState(string name, float duration)
     public int NameHash { get; } = Animator.StringToHash(name);
 
     /// <summary>A float parameter whose value (clamped to 0..1) is the state's normalised time; null = the clock drives it.</summary>
-    public string? TimeParameter { get; init; }
+    public string? TimeParameter
+    {
+        get => _timeParameter;
+        init
+        {
+            _timeParameter = value;
+            TimeParameterHash = value is null ? 0 : Animator.StringToHash(value);
+        }
+    }
+
+    /// <summary>The hash of <see cref="TimeParameter"/>, read every frame the state is current.</summary>
+    internal int TimeParameterHash { get; private init; }
+
+    private readonly string? _timeParameter;
 
     /// <summary>Behaviours told when the animator leaves this state.</summary>
     public List<StateBehaviour> Behaviours { get; init; } = [];

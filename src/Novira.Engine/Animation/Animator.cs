@@ -223,8 +223,8 @@ public sealed class Animator : Component
 
     private float NormalizedTimeOf(AnimationState state)
     {
-        if (state.TimeParameter is { } parameter)
-            return Math.Clamp(_parameters.GetValueOrDefault(StringToHash(parameter)), 0f, 1f);
+        if (state.TimeParameter is not null)
+            return Math.Clamp(_parameters.GetValueOrDefault(state.TimeParameterHash), 0f, 1f);
         return state.Duration <= 0 ? 1 : _time / state.Duration;
     }
 
