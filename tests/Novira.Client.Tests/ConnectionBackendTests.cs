@@ -155,7 +155,7 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         Assert.Equal(id.ToString(), _client.Game.Push.ExternalUserId);
         Assert.False(_client.Packets.FirstTime);
         _client.StepUntil(() => _client.State == GameState.MainMenu);
-        Assert.Equal(NetworkManager.CheckingInformationText, _client.Host.Scene.Find<Menus.LoadingMenu>()!.InfoText.Text);
+        Assert.Equal(NetworkManager.CheckingInformationText, _client.Host.Scene.Find<Label>("LoadingMenu/Status").Text);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Menus;
 using Misc;
 using Network;
 using Novira.Engine;
+using Novira.Engine.UI;
 
 namespace Novira.Client.Tests;
 
@@ -60,7 +61,7 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(expected, client.State);
         Assert.Equal(expected == GameState.StartMenu, ConnectionEnabled);
         if (expected == GameState.StartMenu)
-            Assert.Equal(LoadingMenu.ConnectingText, client.Loading.InfoText.Text);
+            Assert.Equal(LoadingMenu.ConnectingText, client.LoadingStatus.Text);
     }
 
     [Theory]
@@ -75,7 +76,7 @@ public sealed class LoadingTests : IDisposable
         client.Step(2);
 
         release.SetResult(FaultReply.Json(VersionOptions(live, "false")));
-        client.StepUntil(() => client.Loading.Percentage >= 30);
+        client.StepUntil(() => client.LoadingBar >= 30);
         client.Step(60);
 
         Assert.Equal(GameState.ShopMenu, client.State);
@@ -142,16 +143,15 @@ public sealed class LoadingTests : IDisposable
     {
         _server.On(OptionsPath, FaultReply.Drop);
         using var client = Start();
-        var loading = client.Loading;
         var lowest = 0;
 
         // 3, 6, 12, then every 15 seconds.
         foreach (var pause in new[] { 3, 6, 12, 15, 15 })
         {
-            client.StepUntil(() => loading.InfoText.Text == LoadingMenu.RetryingText);
+            client.StepUntil(() => client.LoadingStatus.Text == LoadingMenu.RetryingText);
             Assert.Equal(Texts.NetworkError, client.PopupText);
-            Assert.InRange(loading.Percentage, lowest, 39);
-            lowest = loading.Percentage;
+            Assert.InRange(client.LoadingBar, lowest, 39);
+            lowest = client.LoadingBar;
             var asked = _server.CountOf(OptionsPath);
             client.Host.Advance(pause - 0.05);
             Assert.Equal(asked, _server.CountOf(OptionsPath));
@@ -159,23 +159,23 @@ public sealed class LoadingTests : IDisposable
             client.StepUntil(() => _server.CountOf(OptionsPath) == asked + 1);
         }
         Assert.Equal(GameState.LoadingMenu, client.State);
-        Assert.InRange(loading.Percentage, Math.Max(lowest, 30), 39);
+        Assert.InRange(client.LoadingBar, Math.Max(lowest, 30), 39);
 
         // The server is back: the next try goes on to the welcome screen, and the bar never went back.
         _server.On(OptionsPath, FaultReply.Json(VersionOptions("1.4.2", "false")));
-        client.StepUntil(() => loading.InfoText.Text == LoadingMenu.RetryingText);
+        client.StepUntil(() => client.LoadingStatus.Text == LoadingMenu.RetryingText);
         client.Host.Advance(LoadingMenu.LongestRetrySeconds);
         client.StepUntil(() => client.State == GameState.StartMenu);
         client.Step(120);
         Assert.True(ConnectionEnabled);
-        Assert.InRange(loading.Percentage, Math.Max(lowest, 50), 74);
+        Assert.InRange(client.LoadingBar, Math.Max(lowest, 50), 74);
         Assert.Equal([GameState.LoadingMenu, GameState.StartMenu], client.Visited);
     }
 
     private static void AssertStoppedOnTheLoadingScreen(GameClient client)
     {
         Assert.Equal(GameState.LoadingMenu, client.State);
-        Assert.InRange(client.Loading.Percentage, 30, 39);
+        Assert.InRange(client.LoadingBar, 30, 39);
         Assert.False(ConnectionEnabled);
     }
 
@@ -187,22 +187,22 @@ public sealed class LoadingTests : IDisposable
         var loading = client.Loading;
         client.StepUntil(() => _server.CountOf(OptionsPath) == 1);
         client.Step(60);
-        var start = loading.Percentage;
+        var start = client.LoadingBar;
         Assert.InRange(start, 10, 24);
 
         loading.MoveToPercentage(60);
         var seen = new List<int>();
-        while (loading.Percentage < 60 && seen.Count < 200)
+        while (client.LoadingBar < 60 && seen.Count < 200)
         {
             client.Step();
-            seen.Add(loading.Percentage);
+            seen.Add(client.LoadingBar);
         }
         Assert.Equal(Enumerable.Range(start + 1, 60 - start), seen.Distinct());
-        Assert.Equal(0.6f, loading.FillImage.FillAmount, 4);
+        Assert.Equal(0.6f, client.LoadingFill.FillAmount, 4);
 
         loading.MoveToPercentage(40);
         client.Step(30);
-        Assert.Equal(60, loading.Percentage);
+        Assert.Equal(60, client.LoadingBar);
         Assert.Equal(GameState.LoadingMenu, client.State);
     }
 
@@ -214,7 +214,7 @@ public sealed class LoadingTests : IDisposable
         var loading = client.Loading;
 
         loading.MoveToPercentage(100);
-        client.StepUntil(() => loading.Percentage == 100);
+        client.StepUntil(() => client.LoadingBar == 100);
         Assert.Equal(GameState.LoadingMenu, client.State);
         client.Host.Advance(0.05);
         Assert.Equal(GameState.LoadingMenu, client.State);
@@ -236,33 +236,32 @@ public sealed class LoadingTests : IDisposable
     {
         HoldOptions();
         using var client = Start();
-        var loading = client.Loading;
         client.StepUntil(() => _server.CountOf(OptionsPath) == 1);
         client.Step(60);
 
         foreach (var percentage in Enumerable.Range(0, 101))
         {
-            loading.FillImage.FillAmount = percentage / 100f;
+            client.LoadingFill.FillAmount = percentage / 100f;
             client.Step();
-            Assert.Equal($"{percentage}%", loading.PercentageText.Text);
+            Assert.Equal($"{percentage}%", client.Find<Label>("LoadingMenu/Percentage").Text);
         }
 
         foreach (var (fill, x) in new[] { (0.05f, -300f), (0.12f, -300f), (0.5f, -56.8f), (1f, 263.2f) })
         {
-            loading.FillImage.FillAmount = fill;
+            client.LoadingFill.FillAmount = fill;
             client.Step();
-            var position = loading.PercentageText.Node.LocalPosition;
+            var position = client.Find<Label>("LoadingMenu/Percentage").Node.LocalPosition;
             Assert.Equal((x, 0f), (MathF.Round(position.X, 2), position.Y));
         }
 
         // Hidden under another screen, the label is left as it was.
-        loading.FillImage.FillAmount = 0.5f;
+        client.LoadingFill.FillAmount = 0.5f;
         client.Step();
         client.Game.SetGameState(GameState.StartMenu);
         client.Step(2);
-        loading.FillImage.FillAmount = 0.77f;
+        client.LoadingFill.FillAmount = 0.77f;
         client.Step();
-        Assert.Equal("50%", loading.PercentageText.Text);
+        Assert.Equal("50%", client.Find<Label>("LoadingMenu/Percentage").Text);
     }
 
     [Fact]
@@ -271,9 +270,8 @@ public sealed class LoadingTests : IDisposable
         _server.On(OptionsPath, FaultReply.Json(VersionOptions("1.9.9", "false")));
         using var client = Start("1.4.2");
         client.StepUntil(() => client.State == GameState.OptionalUpdateMenu);
-        var update = client.Screen<UpdateMenu>();
 
-        client.Tap(update.OptionalUpdateView.FindDescendant("UpdateButton")!);
+        client.Tap(client.Named("OptionalUpdateMenu").FindDescendant("UpdateButton")!);
         Assert.Equal(["https://play.google.com/store/apps/details?id=ir.novira.game"], client.Host.UrlRecorder.Opened);
         Assert.Equal(GameState.OptionalUpdateMenu, client.State);
 
@@ -291,12 +289,12 @@ public sealed class LoadingTests : IDisposable
         client.StepUntil(() => client.State == GameState.OptionalUpdateMenu);
         client.Step(30);
 
-        client.Tap(client.Screen<UpdateMenu>().OptionalUpdateView.FindDescendant("CloseButton")!);
+        client.Tap(client.Named("OptionalUpdateMenu").FindDescendant("CloseButton")!);
         client.Step();
 
         Assert.Equal(GameState.StartMenu, client.State);
         Assert.True(ConnectionEnabled);
-        Assert.Equal(LoadingMenu.ConnectingText, client.Loading.InfoText.Text);
+        Assert.Equal(LoadingMenu.ConnectingText, client.LoadingStatus.Text);
     }
 
     [Theory]
@@ -329,7 +327,7 @@ public sealed class LoadingTests : IDisposable
         _server.On(OptionsPath, FaultReply.Json(VersionOptions("2.0.0", "true")));
         using var client = Start("1.4.2");
         client.StepUntil(() => client.State == GameState.ForceUpdateMenu);
-        var forced = client.Screen<UpdateMenu>().ForceUpdateView;
+        var forced = client.Named("ForceUpdateMenu");
 
         Assert.Null(forced.FindDescendant("CloseButton"));
         client.Tap(forced.FindDescendant("UpdateButton")!);

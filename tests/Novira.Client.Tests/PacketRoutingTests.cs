@@ -1,5 +1,6 @@
 using LiteNetLib;
 using Misc;
+using Novira.Engine.Audio;
 using Network;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -163,7 +164,9 @@ public sealed class PacketRoutingTests : IDisposable
 
         Assert.Equal(expected, _client.State);
         Assert.Contains(_client.Host.MemoryLog.Lines, l => l.Message == result.ToString());
-        Assert.False(audio.IsFindingGameLoopRunning);
+        // The search's sound loop ended: 3.5 s on, its first player would be playing again.
+        _client.Host.Advance(3.5);
+        Assert.False(_client.Host.Scene.Find<AudioSource>("AudioManager/Sounds").IsPlaying);
     }
 
     public static TheoryData<bool, byte, bool> GetGameAnswers => new()

@@ -46,8 +46,7 @@ public sealed class PendingRequestTests : SignInScreens
         client.Type(field, text);
     }
 
-    private static Node Screen(GameClient client) =>
-        client.Game.GameStateInformations.Single(i => i.GameState == client.State).GameStateObject;
+    private static Node Screen(GameClient client) => client.Named("Screens/" + client.State);
 
     private Button Submit => Screen(Client).FindDescendant("SubmitButton")!.GetComponent<Button>()!;
 

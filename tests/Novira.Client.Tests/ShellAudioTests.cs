@@ -1,9 +1,10 @@
 using Misc;
+using Novira.Engine.Audio;
 
 namespace Novira.Client.Tests;
 
 /// <summary>The audio manager over a sound folder with some real clips, one damaged file and the rest missing.</summary>
-// The whole scene starts with the options request, and the web client's address is shared by every test.
+// The whole scene on a headless host, its options request left unanswered (see ShellFixture).
 public sealed class ShellAudioTests : IDisposable
 {
     private readonly string _sounds = Directory.CreateTempSubdirectory("novira-sounds-").FullName;
@@ -27,13 +28,21 @@ public sealed class ShellAudioTests : IDisposable
     }
 
     [Fact]
-    public void EverySoundHasAnEntryAndMissingOrDamagedFilesLeaveItWithoutAClip()
+    public void MissingOrDamagedFilesLeaveTheirSoundSilentAndTheOthersPlay()
     {
-        Assert.Equal(Enum.GetValues<Sound>(), _audio.Sounds.Select(s => s.Sound));
-        Assert.NotNull(_audio.Sounds.Single(s => s.Sound == Sound.Button).Clip);
-        Assert.Null(_audio.Sounds.Single(s => s.Sound == Sound.Swipe).Clip);
-        Assert.Null(_audio.Sounds.Single(s => s.Sound == Sound.Countdown).Clip);
-        Assert.NotNull(_audio.BackgroundAudioSource.Clip);
+        foreach (var sound in Enum.GetValues<Sound>())
+            _audio.PlaySound(sound);
+        _audio.StopFindingGameSound();
+        Player("Sounds").Stop();
+        Player("Sounds2").Stop();
+
+        // Swipe has no file, Countdown a damaged one: both play nothing, and Button (a real file) plays.
+        foreach (var (sound, heard) in new[] { (Sound.Swipe, false), (Sound.Countdown, false), (Sound.Button, true) })
+        {
+            _audio.PlaySound(sound);
+            Assert.True(heard == Player("Sounds").IsPlaying, sound.ToString());
+        }
+        Assert.NotNull(Player("BackgroundMusic").Clip);
         Assert.True(_shell.Host.MemoryLog.Contains("Sound 'Swipe' has no clip"));
         Assert.True(_shell.Host.MemoryLog.Contains("Sound 'Countdown' could not be read"));
     }
@@ -57,13 +66,14 @@ public sealed class ShellAudioTests : IDisposable
     public void FindingScreenStartsTheLoopAndAnInterfaceSoundWithAClipEndsIt()
     {
         _shell.GoTo(GameState.FindingGameMenu);
-        Assert.True(_audio.IsFindingGameLoopRunning);
+        Assert.Equal((true, false), Playing());
 
+        // A sound without a clip leaves the loop going: its second player takes over at 1.2 s.
         _audio.PlaySound(Sound.Swipe);
-        Assert.True(_audio.IsFindingGameLoopRunning);
+        _shell.Host.Advance(1.3);
+        Assert.Equal((false, true), Playing());
 
         _audio.PlaySound(Sound.Button);
-        Assert.False(_audio.IsFindingGameLoopRunning);
         Assert.Equal((true, false), Playing());
         _shell.Host.Advance(4);
         Assert.Equal((false, false), Playing());
@@ -84,7 +94,7 @@ public sealed class ShellAudioTests : IDisposable
     [Fact]
     public void FadeOutReachesSilenceButKeepsPlayingAndFadeInAlwaysEndsAtFullVolume()
     {
-        var music = _audio.BackgroundAudioSource;
+        var music = Player("BackgroundMusic");
         _audio.PlayBackgroundMusic();
         music.Volume = 0.6f;
 
@@ -105,12 +115,12 @@ public sealed class ShellAudioTests : IDisposable
     {
         _shell.GoTo(GameState.LoadingGameMenu);
         _shell.Host.Advance(1.1);
-        Assert.Equal(0f, _audio.BackgroundAudioSource.Volume);
+        Assert.Equal(0f, Player("BackgroundMusic").Volume);
 
         _shell.GoTo(GameState.GameResultsMenu);
         _shell.Host.Advance(1.1);
 
-        Assert.Equal(1f, _audio.BackgroundAudioSource.Volume);
+        Assert.Equal(1f, Player("BackgroundMusic").Volume);
     }
 
     [Fact]
@@ -118,14 +128,17 @@ public sealed class ShellAudioTests : IDisposable
     {
         _audio.SetSoundsMuteState(true);
 
-        Assert.True(_audio.BackgroundAudioSource.Mute);
-        Assert.True(_audio.SoundsAudioSource.Mute);
-        Assert.True(_audio.SoundsAudioSource2.Mute);
-        Assert.False(_audio.MusicsAudioSource.Mute);
+        Assert.True(Player("BackgroundMusic").Mute);
+        Assert.True(Player("Sounds").Mute);
+        Assert.True(Player("Sounds2").Mute);
+        Assert.False(Player("Musics").Mute);
 
         _audio.SetSoundsMuteState(false);
-        Assert.False(_audio.SoundsAudioSource.Mute);
+        Assert.False(Player("Sounds").Mute);
     }
 
-    private (bool First, bool Second) Playing() => (_audio.SoundsAudioSource.IsPlaying, _audio.SoundsAudioSource2.IsPlaying);
+    private (bool First, bool Second) Playing() => (Player("Sounds").IsPlaying, Player("Sounds2").IsPlaying);
+
+    /// <summary>One of the audio manager's players, by its node's name.</summary>
+    private AudioSource Player(string name) => _shell.Find<AudioSource>("AudioManager/" + name);
 }

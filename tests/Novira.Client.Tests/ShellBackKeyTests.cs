@@ -2,7 +2,7 @@ using Misc;
 
 namespace Novira.Client.Tests;
 
-// The whole scene starts with the options request, and the web client's address is shared by every test.
+// The whole scene on a headless host, its options request left unanswered (see ShellFixture).
 public sealed class ShellBackKeyTests : IDisposable
 {
     private readonly ShellFixture _shell = new();

@@ -38,9 +38,13 @@ internal sealed class ShellFixture : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>The states whose screen objects are showing now.</summary>
-    public SortedSet<GameState> Shown() =>
-        [.. Game.GameStateInformations.Where(i => i.GameStateObject.ActiveInHierarchy).Select(i => i.GameState)];
+    /// <summary>The states whose screens are showing now (each screen's root is named after its state).</summary>
+    public SortedSet<GameState> Shown() => [.. Enum.GetValues<GameState>().Where(s => Host.Scene.Shows("Screens/" + s))];
+
+    /// <summary>What the player sees, found by name (see <see cref="SceneQueries"/>).</summary>
+    public T Find<T>(string names) where T : class => Host.Scene.Find<T>(names);
+
+    public Node Named(string names) => Host.Scene.Named(names);
 
     public bool LoadingOverlayShown => Host.Scene.FindNode("LoadingOverlay")!.ActiveSelf;
 

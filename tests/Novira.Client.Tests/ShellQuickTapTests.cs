@@ -3,7 +3,7 @@ using Novira.Engine;
 
 namespace Novira.Client.Tests;
 
-// The whole scene starts with the options request, and the web client's address is shared by every test.
+// The whole scene on a headless host, its options request left unanswered (see ShellFixture).
 public sealed class ShellQuickTapTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -14,7 +14,7 @@ public sealed class ShellQuickTapTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Two_quick_escapes_quit_the_welcome_screen(int framesBetween)
+    public void TwoQuickEscapesQuitTheWelcomeScreen(int framesBetween)
     {
         _shell.GoTo(GameState.StartMenu);
 

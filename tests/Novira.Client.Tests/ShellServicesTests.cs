@@ -1,9 +1,11 @@
 using Menus;
 using Misc;
+using Novira.Engine.Animation;
+using Novira.Engine.UI;
 
 namespace Novira.Client.Tests;
 
-// The whole scene starts with the options request, and the web client's address is shared by every test.
+// The whole scene on a headless host, its options request left unanswered (see ShellFixture).
 public sealed class ShellServicesTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -38,17 +40,18 @@ public sealed class ShellServicesTests : IDisposable
     public void SecondToastReplacesTheFirstAndHidesFiveSecondsAfterIt()
     {
         var popup = Singleton<PopupManager>.Instance!;
+        var toast = _shell.Find<Animator>("PopupManager");
 
         popup.DisplayPopup("خطای شبکه", 5);
-        Assert.True(popup.Animator.GetBool(PopupManager.VisibleParameter));
+        Assert.True(toast.GetBool(PopupManager.VisibleParameter));
         _shell.Host.Advance(2);
         popup.DisplayPopup("عملیات ناموفق", 5);
 
-        Assert.Equal("عملیات ناموفق", popup.PopupText.Text);
+        Assert.Equal("عملیات ناموفق", _shell.Find<Label>("PopupManager/Text").Text);
         _shell.Host.Advance(4.9);
-        Assert.True(popup.Animator.GetBool(PopupManager.VisibleParameter));
+        Assert.True(toast.GetBool(PopupManager.VisibleParameter));
         _shell.Host.Advance(0.2);
-        Assert.False(popup.Animator.GetBool(PopupManager.VisibleParameter));
+        Assert.False(toast.GetBool(PopupManager.VisibleParameter));
     }
 
     [Fact]
@@ -58,11 +61,11 @@ public sealed class ShellServicesTests : IDisposable
 
         popup.Show("پیام", Theme.Danger);
         _shell.Host.Step();
-        Assert.True(popup.PopupCanvas.ActiveInHierarchy);
-        Assert.Equal(Theme.Danger, popup.PopupText.Color);
+        Assert.True(_shell.Host.Scene.Shows("SmallPopupMenu/SmallPopup"));
+        Assert.Equal(("پیام", Theme.Danger), (_shell.Find<Label>("SmallPopup/Text").Text, _shell.Find<Label>("SmallPopup/Text").Color));
 
         _shell.Host.Click(new System.Numerics.Vector2(540, 150));
         _shell.Host.Step(2);
-        Assert.False(popup.PopupCanvas.ActiveInHierarchy);
+        Assert.False(_shell.Host.Scene.Shows("SmallPopupMenu/SmallPopup"));
     }
 }

@@ -4,7 +4,7 @@ using Novira.Engine;
 
 namespace Novira.Client.Tests;
 
-// The whole scene starts with the options request, and the web client's address is shared by every test.
+// The whole scene on a headless host, its options request left unanswered (see ShellFixture).
 public sealed class ShellStateMachineTests : IDisposable
 {
     private static readonly Color _sentinel = Color.FromHex("#FF00FF");

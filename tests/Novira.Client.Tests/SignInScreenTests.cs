@@ -30,6 +30,11 @@ public abstract class SignInScreens : IDisposable
 
     internal FaultServer Server => _server;
 
+    /// <summary>What the player sees, found by name (see <see cref="SceneQueries"/>).</summary>
+    protected T Find<T>(string names) where T : class => Client.Host.Scene.Find<T>(names);
+
+    protected Node Named(string names) => Client.Host.Scene.Named(names);
+
     protected void Open(GameState state)
     {
         Client.Game.SetGameState(state);
@@ -71,7 +76,14 @@ public sealed class SignInPhoneNumberTests : SignInScreens
 {
     private PhoneNumberMenu Menu => Client.Screen<PhoneNumberMenu>();
 
-    private bool ErrorsShown => Menu.ErrorObjects.All(o => o.ActiveSelf);
+    private InputField PhoneNumberField => Find<InputField>("PhoneNumberMenu/PhoneNumber");
+
+    private Button SubmitButton => Find<Button>("PhoneNumberMenu/SubmitButton");
+
+    // The red ring round the field and the line under it.
+    private Node[] ErrorObjects => [Named("PhoneNumberMenu/ErrorRing"), Named("PhoneNumberMenu/ErrorLine")];
+
+    private bool ErrorsShown => ErrorObjects.All(o => o.ActiveSelf);
 
     public static TheoryData<string, bool> Numbers => new()
     {
@@ -108,12 +120,12 @@ public sealed class SignInPhoneNumberTests : SignInScreens
     {
         Open(GameState.PhoneNumberMenu);
 
-        Client.Type(Menu.PhoneNumberInputField, typed);
-        Assert.Equal((errorsTyping, usableTyping), (ErrorsShown, Menu.SubmitButton.Interactable));
+        Client.Type(PhoneNumberField, typed);
+        Assert.Equal((errorsTyping, usableTyping), (ErrorsShown, SubmitButton.Interactable));
 
         Client.TapAway();
-        Assert.False(Menu.PhoneNumberInputField.IsFocused);
-        Assert.Equal((errorsAfter, usableAfter), (ErrorsShown, Menu.SubmitButton.Interactable));
+        Assert.False(PhoneNumberField.IsFocused);
+        Assert.Equal((errorsAfter, usableAfter), (ErrorsShown, SubmitButton.Interactable));
     }
 
     [Fact]
@@ -122,33 +134,33 @@ public sealed class SignInPhoneNumberTests : SignInScreens
         Open(GameState.PhoneNumberMenu);
         Client.Host.Clipboard.SetText("0812 123-4567");
 
-        Client.Tap(Menu.PhoneNumberInputField);
+        Client.Tap(PhoneNumberField);
         Client.Host.PressChord(Key.LeftControl, Key.V);
         Client.Step(2);
 
-        Assert.Equal("08121234567", Menu.PhoneNumberInputField.Text);
+        Assert.Equal("08121234567", PhoneNumberField.Text);
         Assert.True(ErrorsShown);
-        Assert.False(Menu.SubmitButton.Interactable);
+        Assert.False(SubmitButton.Interactable);
     }
 
     [Fact]
     public void EmptyingTheFieldHidesTheErrorsButKeepsTheButtonAsItWas()
     {
         Open(GameState.PhoneNumberMenu);
-        Client.Type(Menu.PhoneNumberInputField, "08121234567");
+        Client.Type(PhoneNumberField, "08121234567");
 
-        Menu.PhoneNumberInputField.Text = "";
+        PhoneNumberField.Text = "";
         Client.TapAway();
 
-        Assert.DoesNotContain(Menu.ErrorObjects, o => o.ActiveSelf);
-        Assert.False(Menu.SubmitButton.Interactable);
+        Assert.DoesNotContain(ErrorObjects, o => o.ActiveSelf);
+        Assert.False(SubmitButton.Interactable);
     }
 
     [Fact]
     public void AnInvalidNumberIsNotSent()
     {
         Open(GameState.PhoneNumberMenu);
-        Client.Type(Menu.PhoneNumberInputField, "912123456");
+        Client.Type(PhoneNumberField, "912123456");
 
         Menu.OnSubmitButton();
         Client.Host.PressKey(Key.Enter);
@@ -164,11 +176,11 @@ public sealed class SignInPhoneNumberTests : SignInScreens
         Server.On(CheckPhonePath, FaultReply.Json("""{"result_code":0,"result_message":"","token":"sign-up-1"}"""));
         Open(GameState.PhoneNumberMenu);
 
-        Client.Type(Menu.PhoneNumberInputField, "09125550001");
+        Client.Type(PhoneNumberField, "09125550001");
         Client.Host.PressKey(Key.Enter);
         Client.Step();
         Assert.True(Client.LoadingOverlayShown);
-        Assert.False(Menu.SubmitButton.Interactable);
+        Assert.False(SubmitButton.Interactable);
         Client.StepUntil(() => Client.State == GameState.VerificationNumberMenu);
 
         Assert.Equal("09125550001", LastForm(CheckPhonePath)["phone_number"]);
@@ -196,13 +208,13 @@ public sealed class SignInPhoneNumberTests : SignInScreens
         });
         Open(GameState.PhoneNumberMenu);
 
-        Client.Type(Menu.PhoneNumberInputField, "09125550002");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(PhoneNumberField, "09125550002");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.PopupText.Length > 0);
 
         Assert.Equal(popup, Client.PopupText);
         Assert.Equal(GameState.PhoneNumberMenu, Client.State);
-        Assert.True(Menu.SubmitButton.Interactable);
+        Assert.True(SubmitButton.Interactable);
         Assert.False(Client.LoadingOverlayShown);
     }
 
@@ -211,8 +223,8 @@ public sealed class SignInPhoneNumberTests : SignInScreens
     {
         Server.On(CheckPhonePath, _ => new TaskCompletionSource<FaultReply>(TaskCreationOptions.RunContinuationsAsynchronously).Task);
         Open(GameState.PhoneNumberMenu);
-        Client.Type(Menu.PhoneNumberInputField, "09125550003");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(PhoneNumberField, "09125550003");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Server.CountOf(CheckPhonePath) == 1);
         Assert.True(Client.LoadingOverlayShown);
 
@@ -228,7 +240,15 @@ public sealed class SignInCodeTests : SignInScreens
 {
     private const string Phone = "09125550010";
 
-    private VerificationNumberMenu Menu => Client.Screen<VerificationNumberMenu>();
+    private InputField CodeInput => Find<InputField>("VerificationNumberMenu/CodeInput");
+
+    private Button SubmitButton => Find<Button>("VerificationNumberMenu/SubmitButton");
+
+    private Button ResendButton => Find<Button>("VerificationNumberMenu/ResendButton");
+
+    private Label ResendText => Find<Label>("VerificationNumberMenu/ResendButton");
+
+    private Label PhoneNumberText => Find<Label>("VerificationNumberMenu/PhoneNumber");
 
     public SignInCodeTests()
     {
@@ -241,16 +261,16 @@ public sealed class SignInCodeTests : SignInScreens
     {
         var entered = Client.Host.Time.TotalTime;
         Open(GameState.VerificationNumberMenu);
-        Assert.Equal(Phone, Menu.PhoneNumberText.Text);
+        Assert.Equal(Phone, PhoneNumberText.Text);
 
-        var shown = new List<string> { Menu.ResendText.Text };
+        var shown = new List<string> { ResendText.Text };
         var usableAt = -1.0;
         while (usableAt < 0 && Client.Host.Time.TotalTime - entered < 32)
         {
             Client.Step();
-            if (shown[^1] != Menu.ResendText.Text)
-                shown.Add(Menu.ResendText.Text);
-            if (Menu.ResendButton.Interactable)
+            if (shown[^1] != ResendText.Text)
+                shown.Add(ResendText.Text);
+            if (ResendButton.Interactable)
                 usableAt = Client.Host.Time.TotalTime - entered;
         }
 
@@ -265,19 +285,19 @@ public sealed class SignInCodeTests : SignInScreens
         Server.On(CheckPhonePath, FaultReply.Json("""{"result_code":0,"result_message":"","token":"sign-up-8"}"""));
         Open(GameState.VerificationNumberMenu);
         Client.Host.Advance(30.1);
-        Client.Type(Menu.CodeInput, "12");
+        Client.Type(CodeInput, "12");
 
         var resentAt = Client.Host.Time.TotalTime;
-        Client.Tap(Menu.ResendButton);
-        Assert.False(Menu.ResendButton.Interactable);
-        Assert.Equal("", Menu.CodeInput.Text);
+        Client.Tap(ResendButton);
+        Assert.False(ResendButton.Interactable);
+        Assert.Equal("", CodeInput.Text);
         Client.StepUntilWithoutTime(() => CheckPhoneNumberModel.Get()!.token == "sign-up-8");
         Assert.Equal(Phone, LastForm(CheckPhonePath)["phone_number"]);
 
         Client.Host.Advance(29.8 - (Client.Host.Time.TotalTime - resentAt));
-        Assert.False(Menu.ResendButton.Interactable);
+        Assert.False(ResendButton.Interactable);
         Client.Host.Advance(0.3);
-        Assert.True(Menu.ResendButton.Interactable);
+        Assert.True(ResendButton.Interactable);
         Assert.Equal("", Client.PopupText);
     }
 
@@ -286,14 +306,14 @@ public sealed class SignInCodeTests : SignInScreens
     {
         Open(GameState.VerificationNumberMenu);
         Client.Host.Advance(31);
-        Assert.True(Menu.ResendButton.Interactable);
+        Assert.True(ResendButton.Interactable);
 
         Client.Tap(Client.Host.Scene.FindNode("Screens/VerificationNumberMenu/Content/Card/NumberRow/EditNumberButton")!);
         Assert.Equal(GameState.PhoneNumberMenu, Client.State);
         Open(GameState.VerificationNumberMenu);
 
-        Assert.False(Menu.ResendButton.Interactable);
-        Assert.Equal("ارسال مجدد کد فعال سازی 30 ثانیه", Menu.ResendText.Text);
+        Assert.False(ResendButton.Interactable);
+        Assert.Equal("ارسال مجدد کد فعال سازی 30 ثانیه", ResendText.Text);
     }
 
     [Theory]
@@ -306,10 +326,10 @@ public sealed class SignInCodeTests : SignInScreens
     {
         Open(GameState.VerificationNumberMenu);
 
-        Client.Type(Menu.CodeInput, typed);
+        Client.Type(CodeInput, typed);
 
-        Assert.Equal(usable, Menu.SubmitButton.Interactable);
-        Assert.True(Menu.CodeInput.Text.Length <= VerificationNumberMenu.CodeLength);
+        Assert.Equal(usable, SubmitButton.Interactable);
+        Assert.True(CodeInput.Text.Length <= VerificationNumberMenu.CodeLength);
     }
 
     public static TheoryData<string, string> Refusals => new()
@@ -326,14 +346,14 @@ public sealed class SignInCodeTests : SignInScreens
         Server.On(VerifyPath, answer == "drop" ? FaultReply.Drop : FaultReply.Json(answer));
         Open(GameState.VerificationNumberMenu);
 
-        Client.Type(Menu.CodeInput, "4821");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(CodeInput, "4821");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.PopupText.Length > 0);
 
         Assert.Equal(popup, Client.PopupText);
         Assert.Equal(GameState.VerificationNumberMenu, Client.State);
         // A wrong code is emptied, so there is nothing to send again; after any other refusal the same code can be.
-        Assert.Equal(popup != VerificationNumberMenu.WrongCodeText, Menu.SubmitButton.Interactable);
+        Assert.Equal(popup != VerificationNumberMenu.WrongCodeText, SubmitButton.Interactable);
         Assert.False(Client.LoadingOverlayShown);
         Assert.False(Client.Host.Preferences.HasKey(GameManager.UserIdKey));
     }
@@ -345,19 +365,19 @@ public sealed class SignInCodeTests : SignInScreens
         Open(GameState.VerificationNumberMenu);
         var firstDigit = Client.Host.Scene.FindNode("Screens/VerificationNumberMenu/Content/Card/Code/Box0/Digit")!.GetComponent<Label>()!;
 
-        Client.Type(Menu.CodeInput, "4821");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(CodeInput, "4821");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.PopupText.Length > 0);
         Client.Step();
 
-        Assert.Equal(("", true, false), (Menu.CodeInput.Text, Menu.CodeInput.IsFocused, Menu.SubmitButton.Interactable));
+        Assert.Equal(("", true, false), (CodeInput.Text, CodeInput.IsFocused, SubmitButton.Interactable));
         Assert.Equal("", firstDigit.Text);
         // The next try is typed straight away, and Backspace works on it.
         Client.Host.TypeText("73");
         Client.Step();
         Client.Host.PressKey(Key.Backspace);
         Client.Step();
-        Assert.Equal("7", Menu.CodeInput.Text);
+        Assert.Equal("7", CodeInput.Text);
         Assert.Equal("7", firstDigit.Text);
     }
 
@@ -367,8 +387,8 @@ public sealed class SignInCodeTests : SignInScreens
         Server.On(VerifyPath, FaultReply.Json("""{"result_code":0,"result_message":"","user":{"user_id":42,"suspended":false,"token":"account-42"}}"""));
         Open(GameState.VerificationNumberMenu);
 
-        Client.Type(Menu.CodeInput, "4821");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(CodeInput, "4821");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.Host.Preferences.HasKey(GameManager.TokenKey));
 
         Assert.Equal(new Dictionary<string, string> { ["phone_number"] = Phone, ["token"] = "sign-up-7", ["verification_code"] = "4821" },
@@ -384,8 +404,8 @@ public sealed class SignInCodeTests : SignInScreens
         Server.On(VerifyPath, FaultReply.Json("""{"result_code":0,"result_message":"","user":{"user_id":0,"suspended":false,"token":""}}"""));
         Open(GameState.VerificationNumberMenu);
 
-        Client.Type(Menu.CodeInput, "4821");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(CodeInput, "4821");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.State == GameState.LoginRegisterMenu);
 
         Assert.False(Client.Host.Preferences.HasKey(GameManager.UserIdKey));
@@ -395,6 +415,21 @@ public sealed class SignInCodeTests : SignInScreens
 public sealed class SignInRegistrationTests : SignInScreens
 {
     private LoginRegisterMenu Menu => Client.Screen<LoginRegisterMenu>();
+
+    private InputField NicknameInput => Find<InputField>("LoginRegisterMenu/Nickname");
+
+    private InputField UsernameInput => Find<InputField>("LoginRegisterMenu/Username");
+
+    private Button SubmitButton => Find<Button>("LoginRegisterMenu/SubmitButton");
+
+    // The marks at the end of the user-name box: a red cross (invalid or taken) and a green "free".
+    private Node CrossImage => Named("LoginRegisterMenu/Username/Cross");
+
+    private Node ValidImage => Named("LoginRegisterMenu/Username/Valid");
+
+    private Label NoteText => Find<Label>("LoginRegisterMenu/Note");
+
+    private Image ProfileImage => Find<Image>("LoginRegisterMenu/ProfileImage");
 
     public SignInRegistrationTests()
     {
@@ -438,16 +473,16 @@ public sealed class SignInRegistrationTests : SignInScreens
     public void TheUserNameIsCheckedAsItIsTypedWithCharactersBeyondTheBasicPlaneLeftOut(string typed, bool cross, string hint)
     {
         Open(GameState.LoginRegisterMenu);
-        var initialHint = Menu.NoteText.Color;
-        var initialName = Menu.UsernameInput.TextLabel!.Color;
+        var initialHint = NoteText.Color;
+        var initialName = UsernameInput.TextLabel!.Color;
 
-        Client.Type(Menu.UsernameInput, typed);
+        Client.Type(UsernameInput, typed);
 
-        Assert.Equal((cross, !cross), (Menu.CrossImage.ActiveSelf, Menu.SubmitButton.Interactable));
-        Assert.False(Menu.ValidImage.ActiveSelf);
-        Assert.Equal(hint, Menu.NoteText.Text);
-        Assert.Equal(hint == LoginRegisterMenu.UsernameLettersText, Menu.NoteText.Color != initialHint);
-        Assert.Equal(cross, Menu.UsernameInput.TextLabel!.Color != initialName);
+        Assert.Equal((cross, !cross), (CrossImage.ActiveSelf, SubmitButton.Interactable));
+        Assert.False(ValidImage.ActiveSelf);
+        Assert.Equal(hint, NoteText.Text);
+        Assert.Equal(hint == LoginRegisterMenu.UsernameLettersText, NoteText.Color != initialHint);
+        Assert.Equal(cross, UsernameInput.TextLabel!.Color != initialName);
     }
 
     [Fact]
@@ -456,11 +491,11 @@ public sealed class SignInRegistrationTests : SignInScreens
         Open(GameState.LoginRegisterMenu);
         Client.Host.Clipboard.SetText("\u200cجان");
 
-        Client.Type(Menu.NicknameInput, "سارا");
+        Client.Type(NicknameInput, "سارا");
         Client.Host.PressChord(Key.LeftControl, Key.V);
         Client.Step(2);
 
-        Assert.Equal("سارا\u200cجان", Menu.NicknameInput.Text);
+        Assert.Equal("سارا\u200cجان", NicknameInput.Text);
     }
 
     [Fact]
@@ -468,16 +503,16 @@ public sealed class SignInRegistrationTests : SignInScreens
     {
         Open(GameState.LoginRegisterMenu);
 
-        Client.Type(Menu.UsernameInput, "abcdefghijklmnopq");
-        Assert.Equal("abcdefghijklmnop", Menu.UsernameInput.Text);
-        Assert.False(Menu.CrossImage.ActiveSelf);
+        Client.Type(UsernameInput, "abcdefghijklmnopq");
+        Assert.Equal("abcdefghijklmnop", UsernameInput.Text);
+        Assert.False(CrossImage.ActiveSelf);
 
-        Menu.UsernameInput.Text = "";
+        UsernameInput.Text = "";
         Client.Host.Clipboard.SetText("sara_1_sara_2_sara_3");
         Client.Host.PressChord(Key.LeftControl, Key.V);
         Client.Step(2);
-        Assert.Equal("sara_1_sara_2_sa", Menu.UsernameInput.Text);
-        Assert.True(Menu.SubmitButton.Interactable);
+        Assert.Equal("sara_1_sara_2_sa", UsernameInput.Text);
+        Assert.True(SubmitButton.Interactable);
     }
 
     [Theory]
@@ -487,21 +522,21 @@ public sealed class SignInRegistrationTests : SignInScreens
     {
         Server.On(CheckUsernamePath, FaultReply.Json($$"""{"result_code":0,"result_message":"","username_availability":{{available}}}"""));
         Open(GameState.LoginRegisterMenu);
-        var initialHint = Menu.NoteText.Color;
+        var initialHint = NoteText.Color;
 
-        Client.Type(Menu.UsernameInput, "sara😀_1");
+        Client.Type(UsernameInput, "sara😀_1");
         Client.TapAway();
-        Client.StepUntil(() => Menu.ValidImage.ActiveSelf || Menu.CrossImage.ActiveSelf);
+        Client.StepUntil(() => ValidImage.ActiveSelf || CrossImage.ActiveSelf);
 
         Assert.Equal("sara_1", LastForm(CheckUsernamePath)["username"]);
-        Assert.Equal((free, !free), (Menu.ValidImage.ActiveSelf, Menu.CrossImage.ActiveSelf));
-        Assert.True(Menu.SubmitButton.Interactable);
-        Assert.Equal(free ? LoginRegisterMenu.NameHintText : LoginRegisterMenu.UsernameTakenText, Menu.NoteText.Text);
-        Assert.Equal(free, Menu.NoteText.Color == initialHint);
+        Assert.Equal((free, !free), (ValidImage.ActiveSelf, CrossImage.ActiveSelf));
+        Assert.True(SubmitButton.Interactable);
+        Assert.Equal(free ? LoginRegisterMenu.NameHintText : LoginRegisterMenu.UsernameTakenText, NoteText.Text);
+        Assert.Equal(free, NoteText.Color == initialHint);
 
         // Typing on puts the hint back.
-        Client.Type(Menu.UsernameInput, "x");
-        Assert.Equal((LoginRegisterMenu.NameHintText, initialHint), (Menu.NoteText.Text, Menu.NoteText.Color));
+        Client.Type(UsernameInput, "x");
+        Assert.Equal((LoginRegisterMenu.NameHintText, initialHint), (NoteText.Text, NoteText.Color));
     }
 
     [Theory]
@@ -525,7 +560,7 @@ public sealed class SignInRegistrationTests : SignInScreens
     {
         Open(GameState.LoginRegisterMenu);
 
-        Client.Type(Menu.UsernameInput, "ab");
+        Client.Type(UsernameInput, "ab");
         Client.TapAway();
         Client.Step(30);
 
@@ -540,12 +575,12 @@ public sealed class SignInRegistrationTests : SignInScreens
         Server.On(CheckUsernamePath, answer == "drop" ? FaultReply.Drop : FaultReply.Json(answer));
         Open(GameState.LoginRegisterMenu);
 
-        Client.Type(Menu.UsernameInput, "sara_1");
+        Client.Type(UsernameInput, "sara_1");
         Client.TapAway();
         Client.StepUntil(() => Client.PopupText.Length > 0);
 
         Assert.Equal(popup, Client.PopupText);
-        Assert.False(Menu.ValidImage.ActiveSelf);
+        Assert.False(ValidImage.ActiveSelf);
     }
 
     [Fact]
@@ -555,9 +590,9 @@ public sealed class SignInRegistrationTests : SignInScreens
         Server.On(RegisterPath, FaultReply.Json("""{"result_code":0,"result_message":"","user":{"user_id":77,"suspended":false,"token":"account-77"}}"""));
         Open(GameState.LoginRegisterMenu);
 
-        Client.Type(Menu.NicknameInput, "Sara جان");
-        Client.Type(Menu.UsernameInput, "sara_1😀");
-        Client.Tap(Menu.SubmitButton);
+        Client.Type(NicknameInput, "Sara جان");
+        Client.Type(UsernameInput, "sara_1😀");
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.Host.Preferences.HasKey(GameManager.TokenKey));
 
         Assert.Equal(new Dictionary<string, string>
@@ -580,14 +615,14 @@ public sealed class SignInRegistrationTests : SignInScreens
         Server.On(CheckUsernamePath, FaultReply.Json("""{"result_code":0,"result_message":"","username_availability":true}"""));
         Server.On(RegisterPath, answer == "drop" ? FaultReply.Drop : FaultReply.Json(answer));
         Open(GameState.LoginRegisterMenu);
-        Client.Type(Menu.NicknameInput, "سارا");
-        Client.Type(Menu.UsernameInput, "sara_1");
+        Client.Type(NicknameInput, "سارا");
+        Client.Type(UsernameInput, "sara_1");
 
-        Client.Tap(Menu.SubmitButton);
+        Client.Tap(SubmitButton);
         Client.StepUntil(() => Client.PopupText.Length > 0);
 
         Assert.Equal(popup, Client.PopupText);
-        Assert.True(Menu.SubmitButton.Interactable);
+        Assert.True(SubmitButton.Interactable);
         Assert.False(Client.LoadingOverlayShown);
         Assert.False(Client.Host.Preferences.HasKey(GameManager.TokenKey));
     }
@@ -602,22 +637,22 @@ public sealed class SignInRegistrationTests : SignInScreens
         var broken = Path.Combine(folder, "broken.png");
         File.WriteAllBytes(broken, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
         Open(GameState.LoginRegisterMenu);
-        Assert.False(Menu.ProfileImage.Node.ActiveSelf);
+        Assert.False(ProfileImage.Node.ActiveSelf);
 
         Menu.LoadImage(picture);
-        var avatar = Menu.AvatarData!;
-        Assert.Equal((64, 64), (ImageCodec.Decode(avatar).Width, ImageCodec.Decode(avatar).Height));
-        Assert.True(Menu.ProfileImage.Node.ActiveSelf);
-        Assert.Equal(64, Menu.ProfileImage.Sprite!.Width);
+        var avatar = ProfileImage.Sprite!;
+        Assert.True(ProfileImage.Node.ActiveSelf);
+        Assert.Equal((64, 64), (avatar.Width, avatar.Height));
 
         Menu.LoadImage(broken);
-        Assert.Same(avatar, Menu.AvatarData);
+        Assert.Same(avatar, ProfileImage.Sprite);
         Assert.Contains(Client.Host.MemoryLog.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("broken.png"));
 
         // Coming back to the form keeps the chosen picture.
         Open(GameState.StartMenu);
         Open(GameState.LoginRegisterMenu);
-        Assert.Same(avatar, Menu.AvatarData);
+        Assert.Same(avatar, ProfileImage.Sprite);
+        Assert.True(ProfileImage.Node.ActiveSelf);
     }
 
     [Fact]
@@ -632,13 +667,13 @@ public sealed class SignInRegistrationTests : SignInScreens
         Client.Host.DropFiles(picture);
         Client.Step(5);
         Client.StepUntil(() => !picker.IsBrowsing);
-        Assert.Null(Menu.AvatarData);
+        Assert.False(ProfileImage.Node.ActiveSelf);
 
         Open(GameState.LoginRegisterMenu);
         Client.Tap(Client.Host.Scene.FindNode("Screens/LoginRegisterMenu/Content/Avatar")!);
         Assert.Equal(LoginRegisterMenu.DropPictureText, Client.PopupText);
         Client.Host.DropFiles(picture);
-        Client.StepUntil(() => Menu.AvatarData is not null);
-        Assert.Equal(20, ImageCodec.Decode(Menu.AvatarData!).Width);
+        Client.StepUntil(() => ProfileImage.Node.ActiveSelf);
+        Assert.Equal(20, ProfileImage.Sprite!.Width);
     }
 }

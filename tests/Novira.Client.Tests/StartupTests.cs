@@ -46,7 +46,21 @@ internal sealed class GameClient : IDisposable
 
     public T Screen<T>() where T : Component => Host.Scene.Find<T>()!;
 
-    public string PopupText => Singleton<PopupManager>.Instance!.PopupText.Text;
+    /// <summary>What the player sees, found by name (see <see cref="SceneQueries"/>).</summary>
+    public T Find<T>(string names) where T : class => Host.Scene.Find<T>(names);
+
+    public Node Named(string names) => Host.Scene.Named(names);
+
+    /// <summary>The text of the toast at the bottom ("" when none was shown yet).</summary>
+    public string PopupText => Find<Label>("PopupManager/Text").Text;
+
+    /// <summary>The loading screen's line under the logo.</summary>
+    public Label LoadingStatus => Find<Label>("LoadingMenu/Status");
+
+    public Image LoadingFill => Find<Image>("LoadingMenu/ProgressFill");
+
+    /// <summary>How far the loading bar is filled, in percent.</summary>
+    public int LoadingBar => (int)MathF.Round(LoadingFill.FillAmount * 100);
 
     public bool LoadingOverlayShown => Host.Scene.FindNode("LoadingOverlay")!.ActiveSelf;
 
@@ -195,20 +209,18 @@ public sealed class StartupTests : IAsyncLifetime
             SubmitCode(client, _backend.LastSmsCode(phone));
             client.StepUntil(() => client.State == GameState.LoginRegisterMenu);
 
-            var register = client.Screen<LoginRegisterMenu>();
-            client.Type(register.NicknameInput, "سارا");
-            client.Type(register.UsernameInput, "sara_1");
+            client.Type(client.Find<InputField>("LoginRegisterMenu/Nickname"), "سارا");
+            client.Type(client.Find<InputField>("LoginRegisterMenu/Username"), "sara_1");
             client.TapAway();
-            client.StepUntil(() => register.ValidImage.ActiveSelf);
+            client.StepUntil(() => client.Named("LoginRegisterMenu/Username/Valid").ActiveSelf);
             client.Tap(client.Host.Scene.FindNode("Screens/LoginRegisterMenu/Content/Avatar")!);
             client.Host.DropFiles(avatar);
-            client.StepUntil(() => register.AvatarData is not null);
-            client.Tap(register.SubmitButton);
+            client.StepUntil(() => client.Named("LoginRegisterMenu/ProfileImage").ActiveSelf);
+            client.Tap(client.Find<Button>("LoginRegisterMenu/SubmitButton"));
 
             client.StepUntil(() => client.State == GameState.MainMenu && !client.LoadingOverlayShown);
-            var lobby = client.Screen<MainMenu>();
-            client.StepUntil(() => lobby.NicknameText.Text == "سارا");
-            Assert.Equal("200", lobby.CoinsText.Text);
+            client.StepUntil(() => client.Find<Label>("MainMenu/Nickname").Text == "سارا");
+            Assert.Equal("200", client.Find<Label>("MainMenu/Coins/Count").Text);
 
             var userId = client.Host.Preferences.GetInt(GameManager.UserIdKey);
             var account = _backend.Backend.Context.Accounts.Get(userId)!;
@@ -219,7 +231,7 @@ public sealed class StartupTests : IAsyncLifetime
         using var again = _backend.Client(_clientFolder);
         again.StepUntil(() => again.State == GameState.MainMenu);
         Assert.Equal([GameState.LoadingMenu, GameState.MainMenu], again.Visited);
-        Assert.Equal(100, again.Loading.Percentage);
+        Assert.Equal(100, again.LoadingBar);
     }
 
     [Fact]
@@ -239,7 +251,7 @@ public sealed class StartupTests : IAsyncLifetime
         client.StepUntil(() => client.State == GameState.MainMenu);
         Assert.DoesNotContain(GameState.LoginRegisterMenu, client.Visited);
         Assert.Equal(existing.Id, client.Host.Preferences.GetInt(GameManager.UserIdKey));
-        client.StepUntil(() => client.Screen<MainMenu>().NicknameText.Text == "کاوه");
+        client.StepUntil(() => client.Find<Label>("MainMenu/Nickname").Text == "کاوه");
     }
 
     [Theory]
@@ -255,8 +267,8 @@ public sealed class StartupTests : IAsyncLifetime
 
         using var client = _backend.Client(_clientFolder);
         client.Loading.JumpTo(state);
-        client.StepUntil(() => client.Screen<MainMenu>().NicknameText.Text == "پرش");
-        client.StepUntil(() => client.Loading.Percentage == 100);
+        client.StepUntil(() => client.Find<Label>("MainMenu/Nickname").Text == "پرش");
+        client.StepUntil(() => client.LoadingBar == 100);
         client.Host.Advance(2);
 
         Assert.Equal(state, client.State);
@@ -280,18 +292,16 @@ public sealed class StartupTests : IAsyncLifetime
 
     private static void SubmitPhoneNumber(GameClient client, string phone)
     {
-        var phoneMenu = client.Screen<PhoneNumberMenu>();
-        client.Type(phoneMenu.PhoneNumberInputField, phone);
-        client.Tap(phoneMenu.SubmitButton);
+        client.Type(client.Find<InputField>("PhoneNumberMenu/PhoneNumber"), phone);
+        client.Tap(client.Find<Button>("PhoneNumberMenu/SubmitButton"));
         client.StepUntil(() => client.State == GameState.VerificationNumberMenu);
-        Assert.Equal(phone, client.Screen<VerificationNumberMenu>().PhoneNumberText.Text);
+        Assert.Equal(phone, client.Find<Label>("VerificationNumberMenu/PhoneNumber").Text);
     }
 
     private static void SubmitCode(GameClient client, string code)
     {
-        var verification = client.Screen<VerificationNumberMenu>();
-        client.Type(verification.CodeInput, code);
-        client.Tap(verification.SubmitButton);
+        client.Type(client.Find<InputField>("VerificationNumberMenu/CodeInput"), code);
+        client.Tap(client.Find<Button>("VerificationNumberMenu/SubmitButton"));
         client.StepUntil(() => !client.LoadingOverlayShown);
     }
 }
