@@ -27,13 +27,6 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>Where the clip files are; set before the component is added (tests use their own folder).</summary>
     public string? SoundFolder { get; init; }
 
-    internal AudioSource BackgroundAudioSource => backgroundAudioSource;
-    internal AudioSource SoundsAudioSource => soundsAudioSource;
-    internal AudioSource SoundsAudioSource2 => soundsAudioSource2;
-    internal AudioSource MusicsAudioSource => musicsAudioSource;
-    internal IReadOnlyList<SoundInfo> Sounds => sounds;
-    internal bool IsFindingGameLoopRunning => _coroutine is { IsRunning: true };
-
     /// <summary>An interface sound that has a clip was played (what a player hears, for tests to listen to).</summary>
     internal event Action<Sound>? Played;
 

@@ -40,8 +40,6 @@ public sealed partial class GameManager : Singleton<GameManager>
         _loadingCanvas = loadingCanvas;
     }
 
-    internal IReadOnlyList<GameStateInfo> GameStateInformations => _gameStateInformations;
-
     /// <summary>The controller of a state's screen when it answers to <typeparamref name="T"/>, else null.</summary>
     public T? Screen<T>(GameState state) where T : class =>
         (uint)state < (uint)_screens.Length ? _screens[(int)state]?.Controller as T : null;

@@ -23,10 +23,6 @@ public sealed class PopupManager : Singleton<PopupManager>
     private Animator _animator = null!;
     private Sequence? _popupCoroutine;
 
-    internal Label PopupText => _popupText;
-
-    internal Animator Animator => _animator;
-
     protected override void Awake()
     {
         BuildView();

@@ -11,10 +11,6 @@ public sealed class SmallPopupMenu : Singleton<SmallPopupMenu>
     private Label _popupText = null!;
     private Node _popupCanvas = null!;
 
-    internal Node PopupCanvas => _popupCanvas;
-
-    internal Label PopupText => _popupText;
-
     protected override void Awake()
     {
         Button blur;

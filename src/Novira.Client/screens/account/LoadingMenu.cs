@@ -42,21 +42,11 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
     private float _retrySeconds = FirstRetrySeconds;
     private bool _keepJumpedScreen;
 
-    /// <summary>Draws the random steps of the bar; tests give it a seed.</summary>
-    internal Random Random { get; set; } = new();
+    /// <summary>Draws the random steps of the bar.</summary>
+    private Random Random { get; } = new();
 
     /// <summary>The screen's view root, registered for <see cref="GameState.LoadingMenu"/>.</summary>
     Node IScreenViews.ViewOf(GameState state) => _loadingCanvas;
-
-    /// <summary>The status line under the bar; the connection loop writes its progress there too.</summary>
-    internal Label InfoText => _infoText;
-
-    internal Image FillImage => _fillImage;
-
-    internal Label PercentageText => _percentageText;
-
-    /// <summary>The percentage the bar shows now; it only grows.</summary>
-    internal int Percentage => _percentage;
 
     protected override void Awake()
     {

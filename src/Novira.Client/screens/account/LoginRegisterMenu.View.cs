@@ -16,22 +16,6 @@ public sealed partial class LoginRegisterMenu
     private TextBox _usernameBox = null!;
     private Node _avatarRing = null!;
 
-    internal InputField NicknameInput => _nicknameInput;
-
-    internal InputField UsernameInput => _usernameInput;
-
-    internal Button SubmitButton => _submitButton;
-
-    internal Node CrossImage => _crossImage;
-
-    internal Node ValidImage => _validImage;
-
-    internal Label NoteText => _noteText;
-
-    internal Image ProfileImage => _profileImage;
-
-    internal byte[]? AvatarData => _avatarData;
-
     private void BuildView()
     {
         _redColor = Theme.Danger;

@@ -10,12 +10,6 @@ public sealed partial class PhoneNumberMenu
     private TextBox _phoneBox = null!;
     private Shaker _shaker = null!;
 
-    internal InputField PhoneNumberInputField => _phoneNumberInputField;
-
-    internal Button SubmitButton => _submitButton;
-
-    internal IReadOnlyList<Node> ErrorObjects => _errorObjects;
-
     private void BuildView()
     {
         AccountViews.Backdrop(Node);

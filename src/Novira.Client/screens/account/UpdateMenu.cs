@@ -14,12 +14,6 @@ public sealed partial class UpdateMenu : Singleton<UpdateMenu>, IScreenViews, IB
     private Node _optionalUpdateView = null!;
     private Node _forceUpdateView = null!;
 
-    /// <summary>The view root of <see cref="GameState.OptionalUpdateMenu"/>.</summary>
-    internal Node OptionalUpdateView => _optionalUpdateView;
-
-    /// <summary>The view root of <see cref="GameState.ForceUpdateMenu"/>.</summary>
-    internal Node ForceUpdateView => _forceUpdateView;
-
     Node IScreenViews.ViewOf(GameState state) => state == GameState.ForceUpdateMenu ? _forceUpdateView : _optionalUpdateView;
 
     private Shell _shell;

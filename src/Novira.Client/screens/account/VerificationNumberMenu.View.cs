@@ -18,16 +18,6 @@ public sealed partial class VerificationNumberMenu
     private double _countdownStartedAt;
     private string? _shownCode;
 
-    internal InputField CodeInput => _codeInput;
-
-    internal Button SubmitButton => _submitButton;
-
-    internal Button ResendButton => _resendButton;
-
-    internal Label ResendText => _resendText;
-
-    internal Label PhoneNumberText => _phoneNumberText;
-
     private void BuildView()
     {
         AccountViews.Backdrop(Node);
