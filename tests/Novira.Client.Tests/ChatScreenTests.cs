@@ -34,14 +34,13 @@ public sealed class ChatScreenTests : IDisposable
 
     public void Dispose()
     {
-        GetOptionsModel.Set(null);
         _client.Dispose();
         _server.Dispose();
     }
 
     private ChatMenu Menu => _client.Host.Scene.Find<ChatMenu>()!;
 
-    private Node Screen => _client.Game.GameStateInformations.Single(i => i.GameState == GameState.ChatMenu).GameStateObject;
+    private Node Screen => _client.Host.Scene.Named("Screens/ChatMenu");
 
     private T Part<T>(string name) where T : Component => Screen.FindDescendant(name)!.GetComponentInChildren<T>(includeInactive: true)!;
 
@@ -246,7 +245,7 @@ public sealed class ChatScreenTests : IDisposable
         Menu.OnSendButton();
 
         Assert.Equal("hello", Input.Text);
-        Assert.Equal(Texts.WebServiceError, _client.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(Texts.WebServiceError, _client.Host.Scene.Find<Label>("PopupManager/Text").Text);
         Assert.Empty(Sent());
     }
 

@@ -219,7 +219,7 @@ public sealed class StartupTests : IAsyncLifetime
             client.Tap(client.Find<Button>("LoginRegisterMenu/SubmitButton"));
 
             client.StepUntil(() => client.State == GameState.MainMenu && !client.LoadingOverlayShown);
-            client.StepUntil(() => client.Find<Label>("MainMenu/Nickname").Text == "سارا");
+            client.StepUntil(() => client.Find<Label>("MainMenu/Header/Nickname").Text == "سارا");
             Assert.Equal("200", client.Find<Label>("MainMenu/Coins/Count").Text);
 
             var userId = client.Host.Preferences.GetInt(GameManager.UserIdKey);
@@ -251,7 +251,7 @@ public sealed class StartupTests : IAsyncLifetime
         client.StepUntil(() => client.State == GameState.MainMenu);
         Assert.DoesNotContain(GameState.LoginRegisterMenu, client.Visited);
         Assert.Equal(existing.Id, client.Host.Preferences.GetInt(GameManager.UserIdKey));
-        client.StepUntil(() => client.Find<Label>("MainMenu/Nickname").Text == "کاوه");
+        client.StepUntil(() => client.Find<Label>("MainMenu/Header/Nickname").Text == "کاوه");
     }
 
     [Theory]
@@ -267,7 +267,7 @@ public sealed class StartupTests : IAsyncLifetime
 
         using var client = _backend.Client(_clientFolder);
         client.Loading.JumpTo(state);
-        client.StepUntil(() => client.Find<Label>("MainMenu/Nickname").Text == "پرش");
+        client.StepUntil(() => client.Find<Label>("MainMenu/Header/Nickname").Text == "پرش");
         client.StepUntil(() => client.LoadingBar == 100);
         client.Host.Advance(2);
 
