@@ -1,20 +1,23 @@
 using Menus;
 using Misc;
 using Novira.Engine;
+using Novira.Engine.UI;
 
 namespace Novira.Client.Tests;
 
 /// <summary>Tab and Shift+Tab walk the registration form as a reader of Persian would; a focused button takes Enter.</summary>
 public sealed class RegistrationFocusTests : SignInScreens
 {
-    private LoginRegisterMenu Menu => Client.Screen<LoginRegisterMenu>();
+    private InputField NicknameInput => Find<InputField>("LoginRegisterMenu/Nickname");
+
+    private InputField UsernameInput => Find<InputField>("LoginRegisterMenu/Username");
 
     [Fact]
-    public void Tab_leads_from_the_nickname_to_the_user_name_and_shift_tab_back()
+    public void TabLeadsFromTheNicknameToTheUserNameAndShiftTabBack()
     {
         Open(GameState.LoginRegisterMenu);
         Client.Step(2);
-        Assert.True(Menu.NicknameInput.IsFocused);
+        Assert.True(NicknameInput.IsFocused);
 
         Client.Host.TypeText("سارا");
         Client.Host.TapKey(Key.Tab);
@@ -22,22 +25,22 @@ public sealed class RegistrationFocusTests : SignInScreens
         Client.Host.TypeText("sara_1");
         Client.Step();
 
-        Assert.Equal(("سارا", "sara_1"), (Menu.NicknameInput.Text, Menu.UsernameInput.Text));
-        Assert.True(Menu.UsernameInput.IsFocused);
+        Assert.Equal(("سارا", "sara_1"), (NicknameInput.Text, UsernameInput.Text));
+        Assert.True(UsernameInput.IsFocused);
 
         Client.Host.PressChord(Key.LeftShift, Key.Tab);
         Client.Step(2);
-        Assert.True(Menu.NicknameInput.IsFocused);
+        Assert.True(NicknameInput.IsFocused);
     }
 
     [Fact]
-    public void Tab_from_a_valid_user_name_reaches_the_register_button_and_enter_presses_it()
+    public void TabFromAValidUserNameReachesTheRegisterButtonAndEnterPressesIt()
     {
         Server.On(CheckUsernamePath, FaultReply.Json("""{"result_code":0,"result_message":"","username_availability":true}"""));
         Server.On(RegisterPath, _ => new TaskCompletionSource<FaultReply>(TaskCreationOptions.RunContinuationsAsynchronously).Task);
         Open(GameState.LoginRegisterMenu);
-        Client.Type(Menu.NicknameInput, "سارا");
-        Client.Type(Menu.UsernameInput, "sara_1");
+        Client.Type(NicknameInput, "سارا");
+        Client.Type(UsernameInput, "sara_1");
 
         Client.Host.TapKey(Key.Tab);
         Client.Step();

@@ -1,5 +1,7 @@
 using Menus;
 using Misc;
+using Novira.Engine.Audio;
+using Novira.Engine.UI;
 using Novira.Shared.Network;
 
 namespace Novira.Client.Tests;
@@ -121,12 +123,14 @@ public sealed class PreparingScreenTests : IDisposable
         Assert.Equal(GameState.FindingGameMenu, _shell.State);
         _shell.Host.Advance(1.1);
         Assert.True(finding.BackToLobbyButton.Node.ActiveSelf);
-        Assert.Equal(MatchTexts.NoAnswer, _shell.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(MatchTexts.NoAnswer, _shell.Find<Label>("PopupManager/Text").Text);
 
         // Once offered, the way back is also the back key's.
         _shell.Back(framesAfter: 3);
         Assert.Equal(GameState.MainMenu, _shell.State);
-        Assert.False(_shell.Host.Scene.Find<AudioManager>()!.IsFindingGameLoopRunning);
+        // The search's sound loop ended: 3.5 s on, its first player would be playing again.
+        _shell.Host.Advance(3.5);
+        Assert.False(_shell.Find<AudioSource>("AudioManager/Sounds").IsPlaying);
 
         // The next search starts with the full wait again.
         _shell.GoTo(GameState.FindingGameMenu);

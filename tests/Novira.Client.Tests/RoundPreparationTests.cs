@@ -1,5 +1,6 @@
 using Menus;
 using Misc;
+using Novira.Engine.UI;
 using Novira.Engine;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
@@ -100,7 +101,7 @@ public sealed class RoundPreparationTests : IDisposable
         _client.Host.Advance(1);
 
         Assert.True(choosing.SubmitButton.Interactable);
-        Assert.Equal(ChooseMusicTypeMenu.NoPickAnswerText, _client.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(ChooseMusicTypeMenu.NoPickAnswerText, _client.Host.Scene.Find<Label>("PopupManager/Text").Text);
         _client.Host.Click(choosing.BackToLobbyButton.Node);
         _client.Host.Step(3);
         Assert.Equal(GameState.MainMenu, _client.State);
@@ -177,7 +178,7 @@ public sealed class RoundPreparationTests : IDisposable
 
         Assert.Equal(4, _preparing.AudioClips.Count);
         Assert.Empty(_server.Received<StartTurnMessage>());
-        Assert.Equal(LoadingGameMenu.ClipsFailedText, _client.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(LoadingGameMenu.ClipsFailedText, _client.Host.Scene.Find<Label>("PopupManager/Text").Text);
     }
 
     [Theory]
@@ -197,7 +198,7 @@ public sealed class RoundPreparationTests : IDisposable
         Assert.Equal(Math.Min(failures + 1, LoadingGameMenu.ClipRetries + 1), Volatile.Read(ref asked));
         if (starts)
             return;
-        Assert.Equal(LoadingGameMenu.ClipsFailedText, _client.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(LoadingGameMenu.ClipsFailedText, _client.Host.Scene.Find<Label>("PopupManager/Text").Text);
         _client.Host.Click(_preparing.BackToLobbyButton.Node);
         _client.Host.Step(3);
         Assert.Equal(GameState.MainMenu, _client.State);
@@ -217,7 +218,7 @@ public sealed class RoundPreparationTests : IDisposable
 
         Assert.True(_preparing.BackToLobbyButton.Node.ActiveSelf);
         Assert.InRange(Now - announcedAt, LoadingGameMenu.StartAcceptanceTimeout, LoadingGameMenu.StartAcceptanceTimeout + 0.5);
-        Assert.Equal(LoadingGameMenu.StartNotAcceptedText, _client.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(LoadingGameMenu.StartNotAcceptedText, _client.Host.Scene.Find<Label>("PopupManager/Text").Text);
         _server.Send(new StartTurnAnswerMessage { Succeeded = true });
         _client.StepUntil(() => _client.Count("[CLIENT] \"StartTurn\" answer (True) received.") == 1);
         _client.Host.Advance(1);

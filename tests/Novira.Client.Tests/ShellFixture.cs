@@ -38,8 +38,18 @@ internal sealed class ShellFixture : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>The states whose screens are showing now (each screen's root is named after its state).</summary>
-    public SortedSet<GameState> Shown() => [.. Enum.GetValues<GameState>().Where(s => Host.Scene.Shows("Screens/" + s))];
+    /// <summary>The states whose screens are showing now.</summary>
+    public SortedSet<GameState> Shown() => [.. Enum.GetValues<GameState>().Where(s => ViewOf(s).ActiveInHierarchy)];
+
+    /// <summary>
+    /// What a state shows: the node named after it under the screens, or that node's "View" when the screen's
+    /// controller sits above its view (a controller that keeps running while its screen is hidden).
+    /// </summary>
+    public Node ViewOf(GameState state)
+    {
+        var root = Host.Scene.Named("Screens/" + state);
+        return root.Find("View") ?? root;
+    }
 
     /// <summary>What the player sees, found by name (see <see cref="SceneQueries"/>).</summary>
     public T Find<T>(string names) where T : class => Host.Scene.Find<T>(names);
