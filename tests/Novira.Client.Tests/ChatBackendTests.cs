@@ -46,7 +46,7 @@ public sealed class ChatBackendTests : IAsyncLifetime
         _backend.Context.Accounts.TryBuyPass(account.Id, PassKind.UnlimitedChat, 0, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 86_400);
         var client = new HeadlessClient("127.0.0.1", _backend.UdpPort, _backend.BaseUrl);
         client.StoreCredentials(account.Id, token);
-        client.SwitchOnConnection();
+        // The loading screen switches the connection on once the version check passed (see ConnectionBackendTests).
         client.StepUntil(() => client.Count(SelfAnswer) >= 1 && client.State == GameState.MainMenu);
         return (client, account.Id);
     }

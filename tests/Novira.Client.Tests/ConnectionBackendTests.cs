@@ -235,7 +235,8 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
     {
         var (id, token) = NewAccount("آرش", coins: coins);
         _client.StoreCredentials(id, token);
-        _client.SwitchOnConnection();
+        // The loading screen checks the version with the back end's options, then switches the connection on:
+        // switched on before, the player's data could arrive before the loading screen listens for it.
         _client.StepUntil(() => _client.Count(SelfAnswer) == 1 && _client.State == GameState.MainMenu);
     }
 
