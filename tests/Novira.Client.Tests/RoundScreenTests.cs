@@ -625,7 +625,7 @@ public sealed class RoundScreenTests : IDisposable
         Host.Advance(GameMenu.PlayAnswerTimeout + GameMenu.GameAnswerTimeout + 0.5);
 
         Assert.Equal(GameState.MainMenu, _client.State);
-        Assert.Equal(Texts.NetworkError, Singleton<PopupManager>.Instance!.PopupText.Text);
+        Assert.Equal(Texts.NetworkError, Host.Scene.Find<Label>("PopupManager/Text").Text);
     }
 
     [Fact]
