@@ -24,6 +24,10 @@ public sealed class ChatBackendTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        // Omid must be the one who joins Sara's match, however slow the machine: no bot takes it meanwhile.
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, Novira.Backend.Settings.BackendSettings.FileName),
+            """{"bots":{"join_after_seconds":86400}}""");
         _backend = await LocalBackend.StartAsync(new LocalBackendOptions { DataDir = _folder, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null });
         (_sara, _saraId) = SignedIn("سارا");
         (_omid, _omidId) = SignedIn("امید");
