@@ -11,7 +11,8 @@ namespace Novira.Bench;
 /// <summary>
 /// "match-screens": the real client in the real window against the real back end on loopback, played from a new
 /// match to one of the screens on the road into a round, where it saves a PNG of the window. Screens: finding,
-/// choose (the category carousel with its pictures), preparing (the disks filling), countdown.
+/// choose (the category carousel with its pictures), preparing (the disks filling), countdown, round (the round
+/// screen the countdown hands over to).
 /// Under Xvfb: xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run --project bench/Novira.Bench -- match-screens
 /// --screen choose --screenshot /tmp/choose.png
 /// </summary>
@@ -74,7 +75,8 @@ public sealed class MatchScreensCommand : IBenchCommand
             "finding" => game.GetGameState() == GameState.FindingGameMenu,
             "choose" => game.GetGameState() == GameState.ChooseMusicTypeMenu && PicturesIn,
             "preparing" => game.GetGameState() == GameState.LoadingGameMenu && Preparing.Disks.Count(d => d.Node.Children[1].ActiveSelf) == 1,
-            _ => game.GetGameState() == GameState.LoadingGameMenu && Preparing.CountdownImage.ActiveSelf,
+            "countdown" => game.GetGameState() == GameState.LoadingGameMenu && Preparing.CountdownImage.ActiveSelf,
+            _ => game.GetGameState() == GameState.GameMenu,
         };
 
         public void Step()
@@ -89,7 +91,7 @@ public sealed class MatchScreensCommand : IBenchCommand
                 else
                     host.Scene.Find<MainMenu>()!.OnStartNewGameButton();
             }
-            if (screen is "preparing" or "countdown" && !_confirmed && game.GetGameState() == GameState.ChooseMusicTypeMenu && PicturesIn)
+            if (screen is not ("finding" or "choose") && !_confirmed && game.GetGameState() == GameState.ChooseMusicTypeMenu && PicturesIn)
             {
                 _confirmed = true;
                 Choosing.OnChooseButton();
