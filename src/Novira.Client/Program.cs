@@ -51,6 +51,8 @@ public static class Program
 
             using var backend = EmbeddedBackend.Start(settings, dataFolder, host.Log, host.Quit);
             GameScene.Build(host, settings);
+            if (settings.Notice is { } notice)
+                host.Scene.Find<Menus.PopupManager>()!.DisplayPopup(notice, 8f);
             if (line.State is { } state)
                 host.Scene.Find<Menus.LoadingMenu>()!.JumpTo(state);
 

@@ -51,11 +51,8 @@ internal sealed class HeadlessClient : IDisposable
     /// <summary>What the loading screen does once the version check passed.</summary>
     public void SwitchOnConnection() => Network.Enabled = true;
 
-    public void StoreCredentials(int userId, string token)
-    {
-        Preferences.SetInt(GameManager.UserIdKey, userId);
-        Preferences.SetString(GameManager.TokenKey, token);
-    }
+    /// <summary>Stores an account as a sign-in on this client's game server does.</summary>
+    public void StoreCredentials(int userId, string token) => Game.StoreCredentials(userId, token);
 
     public int Count(string logText) => Host.MemoryLog.Lines.Count(l => l.Message.Contains(logText, StringComparison.Ordinal));
 
@@ -208,6 +205,52 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         _client.Run(25);
         Assert.Equal(1, _client.Count("[CLIENT] \"Authenticate\""));
         Assert.True(_client.IsConnected);
+    }
+
+    public static TheoryData<string?, bool, bool> CredentialServers => new()
+    {
+        // server the credentials were stored for (null = not recorded, as before it was), sent, kept after a refusal
+        { "this", true, false },
+        { null, true, true },
+        { "game.example.org:7376", false, true },
+    };
+
+    /// <summary>
+    /// Credentials belong to the game server that issued them: another server's are never sent nor forgotten (a
+    /// settings file that breaks and falls back to the local back end must not sign the player out).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CredentialServers))]
+    public void CredentialsAreSentOnlyToTheirOwnServerAndForgottenOnlyByIt(string? server, bool sent, bool kept)
+    {
+        var (id, _) = NewAccount("نگار");
+        _client.Preferences.SetInt(GameManager.UserIdKey, id);
+        _client.Preferences.SetString(GameManager.TokenKey, "refused-token");
+        if (server is not null)
+            _client.Preferences.SetString(GameManager.CredentialsServerKey, server == "this" ? _client.Settings.BackendIdentity : server);
+
+        _client.SwitchOnConnection();
+        _client.StepUntil(() => _client.IsConnected);
+        if (sent)
+            _client.StepUntil(() => _client.Count(Refused) == 1);
+        _client.Run(12);
+
+        Assert.Equal(sent ? 1 : 0, _client.Count("[CLIENT] \"Authenticate\""));
+        Assert.Equal(kept, _client.Preferences.HasKey(GameManager.TokenKey));
+        Assert.Equal(kept, _client.Preferences.HasKey(GameManager.UserIdKey));
+    }
+
+    [Fact]
+    public void CredentialsAcceptedWithoutARecordedServerAreRecordedAsItsOwn()
+    {
+        var (id, token) = NewAccount("ژیلا");
+        _client.Preferences.SetInt(GameManager.UserIdKey, id);
+        _client.Preferences.SetString(GameManager.TokenKey, token);
+
+        _client.SwitchOnConnection();
+        _client.StepUntil(() => _client.Count(SignedIn) == 1);
+
+        Assert.Equal(_client.Settings.BackendIdentity, _client.Preferences.GetString(GameManager.CredentialsServerKey));
     }
 
     [Fact]

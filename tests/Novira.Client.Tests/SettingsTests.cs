@@ -42,23 +42,58 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [InlineData("{ not json")]
+    [InlineData("""{ "server_address": "game.example.org", }""")]
     [InlineData("""{ "server_port": 0 }""")]
     [InlineData("null")]
-    public void UnreadableFileFallsBackToDefaultsAndIsLeftForTheUser(string content)
+    public void AnUnreadableFileIsMovedAsideTheDefaultsTakeItsPlaceAndThePlayerIsTold(string content)
     {
         File.WriteAllText(FilePath, content);
 
         var settings = ClientSettings.Load(_folder, _none, _log.Add);
 
         Assert.Equal(7376, settings.ServerPort);
-        Assert.Equal(content, File.ReadAllText(FilePath));
+        Assert.True(settings.UsesLocalBackend);
+        Assert.Equal(content, File.ReadAllText(Path.Combine(_folder, ClientSettings.DamagedFileName)));
+        Assert.Contains("\"server_port\": 7376", File.ReadAllText(FilePath));
+        Assert.Equal(ClientSettings.DamagedNotice, settings.Notice);
         Assert.Contains(_log, line => line.Contains("unreadable", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("web_api_base_url", "http://api.example.org")]
+    [InlineData("web_api_base_url", "ftp://api.example.org")]
+    [InlineData("web_api_base_url", "not a web address")]
+    [InlineData("pay_url", "javascript:alert(1)")]
+    [InlineData("pay_url", "pay.example.org")]
+    public void AWebAddressThatCannotBeUsedFallsBackAloneAndThePlayerIsTold(string key, string value)
+    {
+        File.WriteAllText(FilePath, $$"""{ "server_address": "game.example.org", "{{key}}": "{{value}}" }""");
+
+        var settings = ClientSettings.Load(_folder, _none, _log.Add);
+
+        Assert.Equal("game.example.org", settings.ServerAddress);
+        Assert.Equal("", key == "pay_url" ? settings.PayUrl : settings.WebApiBaseUrl);
+        Assert.Equal(ClientSettings.BadAddressNotice, settings.Notice);
+        Assert.False(File.Exists(Path.Combine(_folder, ClientSettings.DamagedFileName)));
+    }
+
+    [Fact]
+    public void AReadableFileTellsThePlayerNothing()
+    {
+        File.WriteAllText(FilePath, """{ "web_api_base_url": "https://api.example.org/" }""");
+
+        var settings = ClientSettings.Load(_folder, _none, _log.Add);
+
+        Assert.Equal("https://api.example.org", settings.WebApiBaseUrl);
+        Assert.Null(settings.Notice);
     }
 
     [Theory]
     [InlineData("no_such_setting", "1")]
     [InlineData("server_port", "abc")]
     [InlineData("server_port", "70000")]
+    [InlineData("web_api_base_url", "http://api.example.org")]
+    [InlineData("pay_url", "file:///etc/passwd")]
     public void BadOverrideIsRefused(string key, string value) =>
         Assert.Throws<ArgumentException>(() =>
             ClientSettings.Load(_folder, new Dictionary<string, string> { [key] = value }, _log.Add));

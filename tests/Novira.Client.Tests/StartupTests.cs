@@ -263,7 +263,7 @@ public sealed class StartupTests : IAsyncLifetime
         var (account, token) = _backend.Backend.Context.Accounts.Create("09121112233", "jumper", "پرش", 0, null,
             DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         using (var before = _backend.Client(_clientFolder))
-            Credentials.Store(before.Host.Preferences, account.Id, token);
+            before.Game.StoreCredentials(account.Id, token);
 
         using var client = _backend.Client(_clientFolder);
         client.Loading.JumpTo(state);

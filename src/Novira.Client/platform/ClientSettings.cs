@@ -12,6 +12,14 @@ namespace Novira.Client.Platform;
 public sealed class ClientSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>Where a settings file that could not be read is kept, for the player to mend or delete.</summary>
+    public const string DamagedFileName = "settings.damaged.json";
+    /// <summary>Whom credentials belong to when the client runs its own back end.</summary>
+    public const string LocalBackendIdentity = "local";
+    public const string DamagedNotice = "فایل تنظیمات خراب بود؛ کنار گذاشته شد و تنظیمات پیش‌فرض به کار رفت";
+    public const string BadAddressNotice = "نشانی وب‌سرویس در تنظیمات درست نیست؛ نشانی پیش‌فرض به کار رفت";
+
+    private string? _backendIdentity;
 
     public string ServerAddress { get; set; } = "";
     public int ServerPort { get; set; } = 7376;
@@ -30,6 +38,21 @@ public sealed class ClientSettings
     [JsonIgnore]
     public bool UsesLocalBackend => ServerAddress.Length == 0;
 
+    /// <summary>
+    /// The game server that stored credentials belong to: "local" for the back end the client runs itself, else
+    /// the address and port. Fixed once the embedded back end has filled in its own address.
+    /// </summary>
+    [JsonIgnore]
+    public string BackendIdentity
+    {
+        get => _backendIdentity ?? (UsesLocalBackend ? LocalBackendIdentity : $"{ServerAddress}:{ServerPort}");
+        set => _backendIdentity = value;
+    }
+
+    /// <summary>What the player is told in the window about a settings file that had to be mended, if anything.</summary>
+    [JsonIgnore]
+    public string? Notice { get; private set; }
+
     private static readonly JsonSerializerOptions _json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
@@ -45,8 +68,9 @@ public sealed class ClientSettings
     public static IReadOnlyCollection<string> Keys => _byKey.Keys;
 
     /// <summary>
-    /// Reads the settings file (a missing file is created with the defaults; an unreadable one is left
-    /// untouched and the defaults are used), then applies the overrides by key.
+    /// Reads the settings file (a missing file is created with the defaults; an unreadable one is moved aside to
+    /// <see cref="DamagedFileName"/> and the defaults are written in its place; a web address that cannot be used
+    /// falls back to its default alone), then applies the overrides by key.
     /// </summary>
     public static ClientSettings Load(string dataDirectory, IReadOnlyDictionary<string, string> overrides,
         Action<string> log)
@@ -82,6 +106,36 @@ public sealed class ClientSettings
             throw new ArgumentException($"server_port must be between 1 and 65535, not {ServerPort}");
         WebApiBaseUrl = WebApiBaseUrl.TrimEnd('/');
         PayUrl = PayUrl.TrimEnd('/');
+        if (WebApiBaseUrl.Length > 0)
+            Network.WebApiAddress.FromSetting(WebApiBaseUrl);
+        if (PayUrl.Length > 0 && !IsWebPage(PayUrl))
+            throw new ArgumentException($"pay_url must be an http or https address, not '{PayUrl}'");
+    }
+
+    private static bool IsWebPage(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Host.Length > 0
+        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    /// <summary>The web addresses a file gives that cannot be used go back to their defaults; the rest of the file stands.</summary>
+    private void MendAddresses(string path, Action<string> log)
+    {
+        try
+        {
+            if (WebApiBaseUrl.Length > 0)
+                Network.WebApiAddress.FromSetting(WebApiBaseUrl.TrimEnd('/'));
+        }
+        catch (ArgumentException e)
+        {
+            log($"Settings file {path}: web_api_base_url cannot be used ({e.Message}); using the default.");
+            WebApiBaseUrl = "";
+            Notice = BadAddressNotice;
+        }
+        if (PayUrl.Length > 0 && !IsWebPage(PayUrl.TrimEnd('/')))
+        {
+            log($"Settings file {path}: pay_url '{PayUrl}' is not a web address; using the default.");
+            PayUrl = "";
+            Notice = BadAddressNotice;
+        }
     }
 
     private static ClientSettings ReadFile(string path, Action<string> log)
@@ -96,13 +150,25 @@ public sealed class ClientSettings
         {
             var settings = JsonSerializer.Deserialize<ClientSettings>(File.ReadAllText(path), _json)
                 ?? throw new JsonException("the file holds null");
+            settings.MendAddresses(path, log);
             settings.Validate();
             return settings;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            log($"Settings file {path} is unreadable ({e.Message}); using the defaults.");
-            return new ClientSettings();
+            var aside = Path.Combine(Path.GetDirectoryName(path)!, DamagedFileName);
+            log($"Settings file {path} is unreadable ({e.Message}); it is kept as {aside} and the defaults are used.");
+            var defaults = new ClientSettings { Notice = DamagedNotice };
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                TryWrite(defaults, path, log);
+            }
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+            {
+                log($"Could not move {path} aside: {moveFailure.Message}");
+            }
+            return defaults;
         }
     }
 

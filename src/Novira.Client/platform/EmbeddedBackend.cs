@@ -42,6 +42,7 @@ public sealed class EmbeddedBackend : IDisposable
         if (settings.UsesLocalBackend)
         {
             backend = StartLocal(settings, Path.Combine(dataFolder, FolderName), log);
+            settings.BackendIdentity = ClientSettings.LocalBackendIdentity;
             settings.ServerAddress = Loopback;
             settings.ServerPort = backend.UdpPort;
             if (settings.WebApiBaseUrl.Length == 0)

@@ -78,10 +78,13 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
     {
         if (!status)
         {
-            Host.Preferences.DeleteKey(GameManager.UserIdKey);
-            Host.Preferences.DeleteKey(GameManager.TokenKey);
+            _game.ForgetCredentials();
             _game.SetGameState(GameState.StartMenu);
             _packetManager.FirstTime = true;
+        }
+        else
+        {
+            _game.ConfirmCredentials();
         }
         _authenticated = status;
     }

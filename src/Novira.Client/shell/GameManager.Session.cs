@@ -17,6 +17,8 @@ public sealed partial class GameManager
 {
     public const string UserIdKey = "user_id";
     public const string TokenKey = "token";
+    /// <summary>Which game server the stored credentials came from (see <see cref="ClientSettings.BackendIdentity"/>).</summary>
+    public const string CredentialsServerKey = "credentials_server";
 
     private SelfInformation _selfInformation;
     private GameInformation[] _gamesInformations = [];
@@ -25,6 +27,7 @@ public sealed partial class GameManager
     // The host keeps one store for the whole run; holding it spares the store lookup (and its garbage) that the
     // connection loop would otherwise repeat every second while nobody is signed in.
     private PreferencesStore _preferences = null!;
+    private bool _credentialsRefused;
 
     public event Action<SelfInformation>? OnRefreshSelfInformation;
 
@@ -58,7 +61,12 @@ public sealed partial class GameManager
             .Build(Settings.AnalyticsApiKey, Host);
     }
 
-    /// <summary>Reads the stored credentials; true when both an account id and a token are stored.</summary>
+    /// <summary>
+    /// Reads the stored credentials; true when both an account id and a token are stored and they belong to the
+    /// game server in use. Credentials of another server are kept but never sent (a player whose settings file
+    /// broke would otherwise hand the remote server's token to the local back end and be signed out by it).
+    /// Credentials stored before the server was recorded count as this server's.
+    /// </summary>
     public bool IsAuthenticated(out AuthenticationData data)
     {
         data = new AuthenticationData
@@ -66,7 +74,40 @@ public sealed partial class GameManager
             UserId = _preferences.GetInt(UserIdKey, 0),
             Token = _preferences.GetString(TokenKey, ""),
         };
-        return data.UserId != 0 && data.Token.Length > 0;
+        var server = _preferences.GetString(CredentialsServerKey, "");
+        return !_credentialsRefused && data.UserId != 0 && data.Token.Length > 0 && (server.Length == 0 || server == Settings.BackendIdentity);
+    }
+
+    /// <summary>Keeps the account a sign-in or registration answered with, as this game server's.</summary>
+    public void StoreCredentials(int userId, string token)
+    {
+        _preferences.SetInt(UserIdKey, userId);
+        _preferences.SetString(TokenKey, token);
+        _preferences.SetString(CredentialsServerKey, Settings.BackendIdentity);
+        _credentialsRefused = false;
+    }
+
+    /// <summary>
+    /// The server refused the stored credentials, or the player signed out: they are forgotten when they are
+    /// this server's. Credentials whose server is not recorded are kept, since the refusal may be another
+    /// server's; they are recorded as this server's the first time it accepts them.
+    /// </summary>
+    public void ForgetCredentials()
+    {
+        // Whatever is kept is not offered again in this run.
+        _credentialsRefused = true;
+        if (_preferences.GetString(CredentialsServerKey, "") != Settings.BackendIdentity)
+            return;
+        _preferences.DeleteKey(UserIdKey);
+        _preferences.DeleteKey(TokenKey);
+        _preferences.DeleteKey(CredentialsServerKey);
+    }
+
+    /// <summary>The server accepted the stored credentials: from now on they are known to be its.</summary>
+    public void ConfirmCredentials()
+    {
+        if (_preferences.GetString(CredentialsServerKey, "").Length == 0)
+            _preferences.SetString(CredentialsServerKey, Settings.BackendIdentity);
     }
 
     /// <summary>Takes in a self-information answer (successful or not): account state, matches, nicknames.</summary>

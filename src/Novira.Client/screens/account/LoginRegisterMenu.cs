@@ -201,6 +201,6 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>, IA
     public void ProcessRegisterUserResponse()
     {
         var user = RegisterUserModel.Get()!.user;
-        Credentials.Store(Host.Preferences, user.user_id, user.token);
+        Credentials.Store(_shell.Game, user.user_id, user.token);
     }
 }

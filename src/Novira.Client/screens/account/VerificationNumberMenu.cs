@@ -121,7 +121,7 @@ public sealed partial class VerificationNumberMenu : Singleton<VerificationNumbe
         var user = VerifyPhoneModel.Get()!.user;
         if (user.user_id != 0)
         {
-            Credentials.Store(Host.Preferences, user.user_id, user.token);
+            Credentials.Store(_shell.Game, user.user_id, user.token);
             return;
         }
         _shell.Game.SetGameState(GameState.LoginRegisterMenu);
