@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Novira.Backend.Storage;
 
 namespace Novira.Backend.Tests;
@@ -137,14 +138,29 @@ public sealed class AccountApiTests : IAsyncLifetime
         Assert.All(new[] { empty, onlyCredentials, json, duplicated }, answer => Assert.NotEqual(0, answer.Code()));
     }
 
+    /// <summary>
+    /// A body declared larger than the limit is refused before it is read. The request is written by hand and
+    /// only its first bytes are sent: an HTTP client that keeps writing the whole body races the server's early
+    /// answer and its closing of the connection.
+    /// </summary>
     [Fact]
     public async Task OversizedBody_IsRefusedWithACodeNotAStackTrace()
     {
-        var huge = new string('x', (int)LocalBackend.MaxRequestBodyBytes + 1024);
+        var address = new Uri(_server.Backend.BaseUrl);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(address.Host, address.Port);
+        var stream = tcp.GetStream();
+        var declared = LocalBackend.MaxRequestBodyBytes + 1024;
+        var head = $"POST /api/checkusername HTTP/1.1\r\nHost: {address.Authority}\r\n" +
+            $"Content-Type: application/x-www-form-urlencoded\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\nusername=";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head + new string('x', 4096)));
 
-        var answer = await _server.PostAsync("/api/checkusername", ("username", huge));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var response = await reader.ReadToEndAsync();
+        var body = response[(response.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
 
-        Assert.Equal((int)Web.ResultCode.InvalidRequest, answer.Code());
+        Assert.StartsWith("HTTP/1.1 200", response, StringComparison.Ordinal);
+        Assert.Equal((int)Web.ResultCode.InvalidRequest, JsonDocument.Parse(body).RootElement.Code());
     }
 
     public static TheoryData<string, string, string> UnreadableBodies => new()
