@@ -406,6 +406,43 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_shell.LoadingOverlayShown);
     }
 
+    private string Toast => Singleton<PopupManager>.Instance!.PopupText.Text;
+
+    [Fact]
+    public void AMatchAskedForWithoutAnAnswerGivesTheLobbyBackWithAToast()
+    {
+        OpenLobbyWith(LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1), opponent: 20));
+        Host.Click(Lobby.UsedEntries[0].CardButton.Node.WorldRect.Center - new System.Numerics.Vector2(300, 0));
+        Host.Advance(9.5);
+        Assert.True(_shell.LoadingOverlayShown);
+
+        Host.Advance(1);
+
+        Assert.False(_shell.LoadingOverlayShown);
+        Assert.Equal("خطای شبکه", Toast);
+        Assert.Equal(GameState.MainMenu, _shell.State);
+    }
+
+    [Fact]
+    public void ARefreshWithoutAnAnswerStopsTheSpinnerWithAToastAndAnAnsweredOneDoesNot()
+    {
+        OpenLobbyWith(LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1)));
+        Host.Advance(1);
+
+        Lobby.RefreshControl.BeginRefreshing();
+        Host.Advance(2);
+        Refresh(LobbyFixtures.Answer([LobbyFixtures.Match(1, JsonPlayer.PlayerOne, TimeSpan.FromHours(1))]));
+        Host.Advance(12);
+        Assert.Equal("", Toast);
+
+        Lobby.RefreshControl.BeginRefreshing();
+        Host.Advance(10);
+        Assert.True(Lobby.RefreshControl.IsRefreshing);
+        Host.Advance(1);
+        Assert.False(Lobby.RefreshControl.IsRefreshing);
+        Assert.Equal("خطای شبکه", Toast);
+    }
+
     [Fact]
     public void TheSaleLookReplacesTheBasket()
     {

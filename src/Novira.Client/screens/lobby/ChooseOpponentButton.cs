@@ -142,6 +142,7 @@ public sealed partial class ChooseOpponentButton : Component
             Lobby.GameManager.SetLoadingState(true);
             Lobby.Packets.SendGetGameMessage(_gameId,
                 _gameInformation.IsCompleted ? GetGameMessage.CompletedGameRequest : GetGameMessage.OngoingGameRequest);
+            Lobby.WaitForMatch();
         }
         Lobby.Audio.PlaySound(Sound.Button);
     }

@@ -34,6 +34,8 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     private const float CupsAfterCoinsSeconds = 1.5f;
     private const float RefreshDelaySeconds = 0.5f;
     private const float MusicFadeSeconds = 1f;
+    // The game server answers in milliseconds; one that has not answered by then is not going to.
+    private const float AnswerWaitSeconds = 10f;
     // Swipes count only in the top quarter of the screen, where the information strip is.
     private const float SwipeAreaShare = 0.25f;
 
@@ -60,6 +62,8 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     private AudioManager _audio = null!;
     private PacketManager _packets = null!;
     private ChatsManager _chats = null!;
+    private PopupManager _popups = null!;
+    private int _selfInformationCount;
     private PreferencesStore _chatCounters = null!;
     private ImagePicker? _picker;
 
@@ -69,6 +73,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         _audio = Require<AudioManager>();
         _packets = Require<PacketManager>();
         _chats = Require<ChatsManager>();
+        _popups = Require<PopupManager>();
         _chatCounters = ChatCounters.Of(Host);
         BuildView();
         _usedEntryPool.Clear();
@@ -160,7 +165,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
         }
         else
         {
-            _packets.SendGetSelfInformationMessage();
+            AskForSelfInformation();
             _audio.FadeInBackgroundMusic(MusicFadeSeconds);
         }
         if (firstOpened == 1)
@@ -203,6 +208,7 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
 
     private void OnRefreshSelfInformation(SelfInformation selfInformation)
     {
+        _selfInformationCount++;
         _selfInformation = selfInformation;
         var nickname = _selfInformation.Nickname ?? "";
         foreach (var text in nicknameTexts)
@@ -424,7 +430,39 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
     private IEnumerator RefreshAfterDelay()
     {
         yield return Wait.Seconds(RefreshDelaySeconds);
+        AskForSelfInformation();
+    }
+
+    private void AskForSelfInformation()
+    {
         _packets.SendGetSelfInformationMessage();
+        var asked = _selfInformationCount;
+        StartSequence(GiveBackIfUnanswered(() => _selfInformationCount != asked));
+    }
+
+    /// <summary>A match of the list was asked for: the answer opens it, so the wait ends when the lobby is left.</summary>
+    internal void WaitForMatch() => StartSequence(GiveBackIfUnanswered(() => _game.GetGameState() != GameState.MainMenu));
+
+    /// <summary>
+    /// A wait for the game server that must end where the player can see it. The server drops nothing it was
+    /// sent, but a message sent while the connection is down is lost, and a refused match comes back without
+    /// one: after a while the overlay and the spinner go and a toast says why, and the lobby is usable again.
+    /// </summary>
+    private IEnumerator GiveBackIfUnanswered(Func<bool> answered)
+    {
+        var waited = 0f;
+        while (!answered())
+        {
+            if (waited >= AnswerWaitSeconds)
+            {
+                _game.SetLoadingState(false);
+                refreshControl.EndRefreshing();
+                _popups.DisplayPopup(Texts.NetworkError);
+                yield break;
+            }
+            yield return null;
+            waited += Time.DeltaTime;
+        }
     }
 
     // ---- the new-message popup
