@@ -406,7 +406,7 @@ public sealed class LobbyTests : IDisposable
         Assert.True(_shell.LoadingOverlayShown);
     }
 
-    private string Toast => Singleton<PopupManager>.Instance!.PopupText.Text;
+    private string Toast => _shell.Find<Novira.Engine.UI.Label>("PopupManager/Text").Text;
 
     [Fact]
     public void AMatchAskedForWithoutAnAnswerGivesTheLobbyBackWithAToast()
