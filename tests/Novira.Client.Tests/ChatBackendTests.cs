@@ -70,7 +70,7 @@ public sealed class ChatBackendTests : IAsyncLifetime
         _sara.Packets.SendPickTurnTypeMessage(match.GameId, (short)data.MusicTurns[0].ChoicesIds[0]);
         _sara.StepUntil(() => _sara.State == GameState.LoadingGameMenu);
         // Away from the preparing screen, which would start the round by itself.
-        InFrame(_sara, () => _sara.Game.SetGameState(GameState.MainMenu));
+        _sara.Game.SetGameState(GameState.MainMenu);
         _sara.Packets.SendStartTurnMessage(match.GameId);
         _sara.Packets.SendPlayTurnMessage(match.GameId, [0, 0, 0, 0, 0]);
         _sara.StepUntil(() =>
@@ -88,26 +88,14 @@ public sealed class ChatBackendTests : IAsyncLifetime
         _omid.StepUntil(() => _omid.Game.GetUserNickname(_saraId) == "سارا");
     }
 
-    /// <summary>Runs <paramref name="action"/> inside the client's next frame, as the game's own code runs.</summary>
-    private static void InFrame(HeadlessClient client, Action action)
-    {
-        var runner = client.Host.Scene.Find<FrameAction>() ?? client.Host.Scene.CreateNode("Runner").AddComponent<FrameAction>();
-        runner.Next = action;
-        client.Host.Step();
-    }
-
     /// <summary>Opens the conversation the way the lobby does: the store's wait, then the screen filled with its answer.</summary>
     private static void OpenChat(HeadlessClient client, int opponent)
     {
         GetChatsAnswerMessage? conversation = null;
-        InFrame(client, () => client.Host.Scene.Find<FrameAction>()!.StartSequence(
-            client.Host.Scene.Find<ChatsManager>()!.GetChat(opponent, c => conversation = c)));
+        client.Host.StartSequence(client.Host.Scene.Find<ChatsManager>()!.GetChat(opponent, c => conversation = c));
         client.StepUntil(() => conversation is not null);
-        InFrame(client, () =>
-        {
-            client.Game.SetGameState(GameState.ChatMenu);
-            client.Host.Scene.Find<ChatMenu>()!.FillWithData(conversation!);
-        });
+        client.Game.SetGameState(GameState.ChatMenu);
+        client.Host.Scene.Find<ChatMenu>()!.FillWithData(conversation!);
         client.Host.Step(3);
     }
 
@@ -136,7 +124,7 @@ public sealed class ChatBackendTests : IAsyncLifetime
         Assert.Equal(["سلام Omid، بازی ۲ رو شروع کنیم؟"], Shown(_omid));
         Assert.Equal(1, ChatCounters.Unread(omidCounters, _saraId));
 
-        InFrame(_omid, () => _omid.Game.SetGameState(GameState.MainMenu));
+        _omid.Game.SetGameState(GameState.MainMenu);
         Say(_sara, "هستی؟");
         _omid.StepUntil(() => ChatCounters.Unread(omidCounters, _saraId) == 2);
 
@@ -157,18 +145,5 @@ public sealed class ChatBackendTests : IAsyncLifetime
         _omid.Host.Step(30);
         Assert.Equal(2, Shown(_omid).Length);
         Assert.Equal(0, ChatCounters.Unread(omidCounters, _saraId));
-    }
-}
-
-/// <summary>Runs one action in the next frame of its host.</summary>
-internal sealed class FrameAction : Novira.Engine.Component
-{
-    public Action? Next { get; set; }
-
-    protected override void Update()
-    {
-        var action = Next;
-        Next = null;
-        action?.Invoke();
     }
 }
