@@ -97,7 +97,7 @@ public sealed class LobbyBenchCommand : IBenchCommand
             var drawnBefore = 0L;
             var frame = 0;
             long allocatedBefore = 0;
-            var scrollView = Lobby.ScrollView;
+            var scrollView = Lobby.Node.GetComponentInChildren<Novira.Engine.UI.ScrollView>(includeInactive: true)!;
             Run(warmup + measured + 1, () =>
             {
                 var index = frame - warmup - 1;

@@ -42,25 +42,6 @@ public sealed partial class ChooseOpponentButton
     private readonly Color _loseColor = Theme.Danger;
     private readonly Color _tieColor = Theme.AccentDeep;
 
-    internal Label OpponentNicknameText => _opponentNickname;
-    internal Label TimeText => _timeText;
-    internal Label StatusText => _statusText;
-    internal Node NewGamePanel => _newGameText;
-    internal Label TimerLabel => _timerText;
-    internal Label ActionText => _actionText;
-    internal Image ProfileImage => _profileImage;
-    internal Node DefaultProfileImage => _defaultProfileImage;
-    internal Node RandomOpponentMarker => _randomOpponentProfileImage;
-    internal Image OnlineStatusImage => _onlineStatusImage;
-    internal Image OnlineDot => _onlineDot;
-    internal Node NewMessagesPanel => _newMessagesPanel;
-    internal Label NewMessagesAmount => _newMessagesAmount;
-
-    /// <summary>The whole card: opens the match.</summary>
-    internal Button CardButton => _cardButton;
-
-    /// <summary>The avatar with the badge: the chat area.</summary>
-    internal Button ChatAreaButton => _chatAreaButton;
 
     private void BuildView()
     {

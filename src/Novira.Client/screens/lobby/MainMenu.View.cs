@@ -79,40 +79,8 @@ public sealed partial class MainMenu
     private Node basketIcon = null!;
     private Node saleIcon = null!;
     private readonly List<ChooseOpponentButton> entryPool = [];
-    private Button _newGameButton = null!;
     private Button _profileButton = null!;
-    private Button _shopButton = null!;
-    private Button _showMessageButton = null!;
 
-    internal Label NicknameText => nicknameTexts[0];
-    internal Label CoinsText => coinsText;
-    internal Label CupsText => cupsText;
-    internal Label LeagueIndexText => leagueIndexText;
-    internal Label OurTurnsText => ourTurnsText;
-    internal Label EnemyTurnsText => enemyTurnsText;
-    internal Label FinishedGamesText => finishedGamesText;
-    internal Label SelfInfoTotalGamesText => selfInfoTotalGamesText;
-    internal Node YourTurnHeader => yourTurnHeader;
-    internal Node OpponentTurnHeader => opponentTurnHeader;
-    internal Node FinishedGamesHeader => finishedGamesHeader;
-    internal Node WelcomePanel => welcomePanel;
-    internal Node ListContent => scrollViewContent;
-    internal ScrollView ScrollView => scrollView;
-    internal RefreshControl RefreshControl => refreshControl;
-    internal Animator CoinsAnimator => coinsAnimator;
-    internal Animator CupsAnimator => cupsAnimator;
-    internal Animator InfoStrip => topScrollAnimator;
-    internal Animator SelfInfoPanel => selfInfoAnimator;
-    internal Animator MessagePopup => messageNotificationAnimator;
-    internal Label MessagePopupNickname => opponentNicknameInMessageNotification;
-    internal Label MessagePopupCount => chatsCountTextInMessageNotification;
-    internal Node SaleIcon => saleIcon;
-    internal IReadOnlyList<ChooseOpponentButton> EntryPool => entryPool;
-    internal IReadOnlyList<ChooseOpponentButton> UsedEntries => _usedEntryPool;
-    internal Button NewGameButton => _newGameButton;
-    internal Button ProfileButton => _profileButton;
-    internal Button ShopButton => _shopButton;
-    internal Button ShowMessageButton => _showMessageButton;
 
     private void BuildView()
     {
@@ -406,7 +374,7 @@ public sealed partial class MainMenu
                         (glowAnimator = new Animator { Controller = GlowController() }),
                     },
                 },
-                new PillButton("NewGame", out _newGameButton) { Text = NewGameLabel, Kind = ButtonKind.Primary, Clicked = OnStartNewGameButton },
+                new PillButton("NewGame") { Text = NewGameLabel, Kind = ButtonKind.Primary, Clicked = OnStartNewGameButton },
             },
         };
     }
@@ -501,7 +469,7 @@ public sealed partial class MainMenu
     private Node BottomBar()
     {
         var slot = 1080f / 4;
-        var shop = BarButton("Shop", "فروشگاه", 0, slot, OnShopButton, out _shopButton, (basketIcon = Basket()), (saleIcon = Sale()));
+        var shop = BarButton("Shop", "فروشگاه", 0, slot, OnShopButton, (basketIcon = Basket()), (saleIcon = Sale()));
         saleIcon.Active = false;
         return new Node("BottomBar")
         {
@@ -510,18 +478,18 @@ public sealed partial class MainMenu
             Children =
             {
                 shop,
-                BarButton("Leaderboard", "رتبه‌بندی", 1, slot, OnCupButton, out _, Cup()),
-                BarButton("DailyRewards", "جایزه روزانه", 2, slot, OnDailyRewardsButton, out _, Gift()),
-                BarButton("Settings", "تنظیمات", 3, slot, OnSettingsButton, out _, Gear()),
+                BarButton("Leaderboard", "رتبه‌بندی", 1, slot, OnCupButton, Cup()),
+                BarButton("DailyRewards", "جایزه روزانه", 2, slot, OnDailyRewardsButton, Gift()),
+                BarButton("Settings", "تنظیمات", 3, slot, OnSettingsButton, Gear()),
             },
         };
     }
 
     /// <summary>A button of the bar: its icon over its caption, counted from the right.</summary>
-    private static Node BarButton(string name, string caption, int fromRight, float slot, Action clicked, out Button button, params Node[] icon)
+    private static Node BarButton(string name, string caption, int fromRight, float slot, Action clicked, params Node[] icon)
     {
         var back = new Image { Color = Theme.Surface, RaycastTarget = true };
-        button = new Button { TargetGraphic = back, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint };
+        var button = new Button { TargetGraphic = back, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint };
         button.Clicked += clicked;
         var iconNode = new Node("Icon") { Anchor = Anchor.Top, Position = new(0, 30), Size = new(96, 96) };
         foreach (var part in icon)
@@ -709,7 +677,7 @@ public sealed partial class MainMenu
                                         },
                                     },
                                 },
-                                new PillButton("Show", out _showMessageButton)
+                                new PillButton("Show")
                                 {
                                     Text = ShowMessageLabel, Kind = ButtonKind.Secondary, Clicked = OnShowChatMessageButton,
                                     Anchor = Anchor.Left, Position = new(36, 0), Size = new(300, 120),
