@@ -199,6 +199,16 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(source, plain.Text);
     }
 
+    [Fact]
+    public void A_text_drawn_at_a_scale_draws_its_tags_at_the_same_scale()
+    {
+        // A label at half scale: its own 48 becomes 24, so a tag's 80 must become 40, not stay 80.
+        var layout = _renderer.Layout("<size=80>12</size> coins", new TextStyle(24, RichText: true, TagScale: 0.5f));
+
+        Assert.All(layout.Runs.Where(r => r.Start < 2), r => Assert.Equal(40, r.Size));
+        Assert.All(layout.Runs.Where(r => r.Start >= 2), r => Assert.Equal(24, r.Size));
+    }
+
     [Theory]
     [InlineData("<size=40>a</size>b", "ab")]
     [InlineData("<size=40>a<size=20>b</size>c</size>d", "abcd")]

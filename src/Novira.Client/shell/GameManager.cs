@@ -22,6 +22,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     private Color _blueBackgroundColor = Theme.BlueBackground;
     private Color _whiteBackgroundColor = Theme.WhiteBackground;
     private bool _clickedBefore;
+    private bool _backKeyTaken;
     private AudioManager _audio = null!;
 
     /// <summary>Addresses and service keys (server, web API, payment page, support link, service keys).</summary>
@@ -88,9 +89,15 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     protected override void Update()
     {
-        if (Input.BackPressed)
+        if (Input.BackPressed && !_backKeyTaken)
             HandleBack();
     }
+
+    /// <summary>
+    /// A panel above every screen (the rewarded video) takes the back key while it is up: the key closes the
+    /// panel, not the screen under it.
+    /// </summary>
+    public void TakeBackKey(bool taken) => _backKeyTaken = taken;
 
     private IEnumerator EnterState(GameState target, bool closePopups, bool allLeaderboard)
     {

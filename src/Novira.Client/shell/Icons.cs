@@ -20,6 +20,9 @@ public static class Icons
     public static Sprite Back() => Strokes("back", 0.1f,
         (new(0.22f, 0.5f), new(0.78f, 0.5f)), (new(0.52f, 0.24f), new(0.78f, 0.5f)), (new(0.52f, 0.76f), new(0.78f, 0.5f)));
 
+    /// <summary>Close: two crossed strokes.</summary>
+    public static Sprite Close() => Strokes("close", 0.1f, (new(0.26f, 0.26f), new(0.74f, 0.74f)), (new(0.74f, 0.26f), new(0.26f, 0.74f)));
+
     /// <summary>Send in a right-to-left screen: a paper dart pointing left.</summary>
     public static Sprite Send() => Draw("send", p =>
     {

@@ -74,6 +74,12 @@ public interface IDailyRewardsStreakScreen
     void FillWithData(JsonDailyRewards data);
 }
 
+/// <summary>An end-of-match panel whose coin prize a rewarded video doubles, once the web API confirmed the reward.</summary>
+public interface ICoinDoublingScreen
+{
+    void DoubleTheCoins();
+}
+
 /// <summary>Collects a daily reward and hears whether the server paid it.</summary>
 public interface IDailyRewardScreen
 {

@@ -12,7 +12,8 @@ internal static class RichText
     private const string Close = "</size>";
 
     /// <returns>The visible text, and per-character sizes or null when no tag changed the size.</returns>
-    public static (string Text, float[]? Sizes) Parse(string source, float baseSize)
+    /// <param name="tagScale">What each tag's size is multiplied by (the scale the text is drawn at).</param>
+    public static (string Text, float[]? Sizes) Parse(string source, float baseSize, float tagScale = 1f)
     {
         if (!source.Contains('<'))
             return (source, null);
@@ -28,7 +29,7 @@ internal static class RichText
             if (TryReadOpen(source, i, out var size, out var openLength))
             {
                 stack.Push(current);
-                current = size;
+                current = size * tagScale;
                 changed = true;
                 i += openLength;
                 continue;

@@ -44,7 +44,7 @@ internal sealed class TextShaper : IDisposable
 
     public TextLayout Build(string source, in TextStyle style)
     {
-        var (text, sizes) = style.RichText ? RichText.Parse(source, style.Size) : (source, null);
+        var (text, sizes) = style.RichText ? RichText.Parse(source, style.Size, style.TagScale) : (source, null);
         var context = new BuildContext(text, sizes, style, Face(style.Weight));
         var drafts = new List<LineDraft>();
         foreach (var (start, end) in Paragraphs(text))

@@ -119,7 +119,7 @@ public sealed class Label : Graphic, ILayoutSize
     private TextStyle StyleAt(float scale)
     {
         var width = Wrap && AttachedNode is { } node ? node.LayoutSize.X : 0f;
-        return new TextStyle(Size * scale, Weight, Wrap ? MathF.Max(1f, width * scale) : 0f, Alignment, RichText, LineSpacing);
+        return new TextStyle(Size * scale, Weight, Wrap ? MathF.Max(1f, width * scale) : 0f, Alignment, RichText, LineSpacing, scale);
     }
 
     internal override void Prepare(float scale)

@@ -2,8 +2,26 @@ using Misc;
 
 namespace Menus;
 
-/// <summary>Shown over the lobby when a new match cannot be paid for. A titled placeholder until the screen itself is built.</summary>
+/// <summary>Shown over the lobby when the server refused a new match for lack of coins; it leads to the shop.</summary>
 public sealed partial class NotEnoughCoinsMenu : Singleton<NotEnoughCoinsMenu>
 {
-    protected override void Awake() => BuildView();
+    private Shell _shell;
+
+    protected override void Awake()
+    {
+        _shell = RequireShell();
+        BuildView();
+    }
+
+    public void OnBuyCoinsButton()
+    {
+        _shell.Game.SetGameState(GameState.ShopMenu);
+        _shell.Audio.PlaySound(Sound.Button);
+    }
+
+    public void OnCloseButton()
+    {
+        _shell.Game.SetGameState(GameState.MainMenu);
+        _shell.Audio.PlaySound(Sound.Button);
+    }
 }
