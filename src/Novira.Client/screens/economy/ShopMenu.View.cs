@@ -66,7 +66,7 @@ public sealed partial class ShopMenu
     {
         _greenButtonSprite = EconomyViews.PillSprite(360, 130, Theme.Success, "video_green");
         _grayButtonSprite = EconomyViews.PillSprite(360, 130, Theme.Disabled, "video_gray");
-        _rootObject = new Node("ShopView")
+        _rootObject = new Node("View")
         {
             Children =
             {
