@@ -347,7 +347,9 @@ public sealed partial class MainMenu : Singleton<MainMenu>, IPreparedScreen, IAc
             if (onlinePlayers is not null)
                 entry.SetOnlineStatus(opponentId != 0 && Array.IndexOf(onlinePlayers, opponentId) >= 0, opponentId != 0);
             _usedEntryPool.Add(entry);
-            _chats.RequestChat(opponentId);
+            // A match still waiting for its random opponent has nobody to chat with yet.
+            if (opponentId != 0)
+                _chats.RequestChat(opponentId);
             next++;
         }
 
