@@ -16,7 +16,8 @@ namespace Novira.Bench;
 /// <summary>
 /// "lobby": the real client's scene in the real window on the lobby, with a match list fed the way the session
 /// feeds it. For each list size it reports the engine's own work per frame (input, updates, layout, draw
-/// submission; median and p99) and the bytes allocated per frame, first while the list rests (frames whose
+/// submission; median and p99) and the bytes allocated per frame once its opening animations are over, first
+/// while the list rests (frames whose
 /// drawing did not change are skipped) and then while it scrolls every frame; then the time from a 50-match
 /// self-information answer arriving to the rebuilt list being drawn (the answer's handling plus the next frame).
 /// The web API is a local listener that never answers: the opponents' pictures stay pending, the start-up stays
@@ -88,7 +89,13 @@ public sealed class LobbyBenchCommand : IBenchCommand
             game.RefreshSelfInformation(answer);
             // The measurement needs every frame it can get; the game itself runs at 60.
             host.TargetFrameRate = 0;
+            // Steady state: the count-up, the glow and the strip's slide are over.
+            var settling = Stopwatch.StartNew();
+            while (settling.Elapsed < SettleTime)
+                Run(10, () => { });
         }
+
+        private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(3);
 
         public string Phase(string name, int warmup, int measured, bool scroll)
         {
