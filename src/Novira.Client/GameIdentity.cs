@@ -57,7 +57,8 @@ public static class GameIdentity
         throw new DirectoryNotFoundException($"No assets/{FontFolder} folder with {RegularFont} was found.");
     }
 
-    /// <summary>The Vazirmatn files of a fonts folder.</summary>
+    /// <summary>The Vazirmatn files of a fonts folder, with Noto Emoji for the emoji players type.</summary>
     public static FontSet Fonts(string folder) => new(
-        Path.Combine(folder, RegularFont), Path.Combine(folder, "Vazirmatn-Medium.ttf"), Path.Combine(folder, "Vazirmatn-Bold.ttf"));
+        Path.Combine(folder, RegularFont), Path.Combine(folder, "Vazirmatn-Medium.ttf"), Path.Combine(folder, "Vazirmatn-Bold.ttf"),
+        Path.Combine(folder, "NotoEmoji-Regular.ttf"));
 }

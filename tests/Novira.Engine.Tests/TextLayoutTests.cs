@@ -17,6 +17,9 @@ internal static class TextKit
 
     public static TextRenderer Renderer() => new(Fonts);
 
+    /// <summary>The same fonts with the emoji font the game brings for what they lack.</summary>
+    public static FontSet FontsWithEmoji { get; } = Fonts with { Fallback = Path.Combine(FontDirectory, "NotoEmoji-Regular.ttf") };
+
     /// <summary>Leftmost and rightmost glyph origin of the glyphs shaped from text[start..start+length).</summary>
     public static (float Min, float Max) Span(TextLayout layout, int start, int length)
     {

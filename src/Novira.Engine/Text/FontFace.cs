@@ -40,6 +40,9 @@ internal sealed class FontFace : IDisposable
 
     public float DescentPerEm { get; }
 
+    /// <summary>Whether the font has a glyph for the character.</summary>
+    public bool Has(int codepoint) => Shaper.TryGetGlyph((uint)codepoint, out _);
+
     public void Dispose()
     {
         Shaper.Dispose();

@@ -16,7 +16,7 @@ public sealed class TextRenderer : IDisposable
     private readonly LruCache<(string, TextStyle), TextLayout> _layouts;
     private readonly LruCache<(string, TextStyle), TextSprite> _sprites;
     private readonly List<PageCanvas> _canvases = [];
-    private readonly Dictionary<(FontWeight, float), SKFont> _fonts = [];
+    private readonly Dictionary<(FontWeight, float, bool), SKFont> _fonts = [];
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
 
     public TextRenderer(FontSet fonts)
@@ -125,7 +125,7 @@ public sealed class TextRenderer : IDisposable
         {
             if (run.GlyphArray.Length == 0)
                 continue;
-            var font = FontFor(run.Weight, run.Size);
+            var font = FontFor(run.Weight, run.Size, run.UsesFallbackFont);
             var points = new SKPoint[run.GlyphArray.Length];
             for (var g = 0; g < points.Length; g++)
                 points[g] = new SKPoint(run.X + run.GlyphX[g], run.Baseline + run.GlyphY[g]);
@@ -137,20 +137,21 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
-    private SKFont FontFor(FontWeight weight, float size)
+    private SKFont FontFor(FontWeight weight, float size, bool fallback)
     {
-        if (_fonts.TryGetValue((weight, size), out var font))
+        if (_fonts.TryGetValue((weight, size, fallback), out var font))
             return font;
         // Screens use a handful of sizes; rich text could bring many, so the set is kept small.
         if (_fonts.Count >= 64)
             ClearFonts();
-        font = new SKFont(_shaper.Face(weight).Typeface, size)
+        var face = fallback && _shaper.Fallback is { } other ? other : _shaper.Face(weight);
+        font = new SKFont(face.Typeface, size)
         {
             Subpixel = true,
             Edging = SKFontEdging.Antialias,
             Hinting = SKFontHinting.Slight,
         };
-        _fonts[(weight, size)] = font;
+        _fonts[(weight, size, fallback)] = font;
         return font;
     }
 

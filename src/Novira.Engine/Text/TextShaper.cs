@@ -24,6 +24,7 @@ internal sealed class TextShaper : IDisposable
     private static readonly Language English = new("en");
 
     private readonly FontFace[] _faces;
+    private readonly FontFace? _fallback;
     private readonly HbBuffer _buffer = new();
 
     public TextShaper(FontSet fonts)
@@ -35,7 +36,11 @@ internal sealed class TextShaper : IDisposable
             new FontFace(fonts.File(FontWeight.Medium)),
             new FontFace(fonts.File(FontWeight.Bold)),
         ];
+        _fallback = fonts.Fallback is { } fallback ? new FontFace(fallback) : null;
     }
+
+    /// <summary>The font for the characters the main fonts lack, if there is one.</summary>
+    public FontFace? Fallback => _fallback;
 
     /// <summary>How many HarfBuzz shaping calls were made; caching is tested against it.</summary>
     public int ShapeCalls { get; private set; }
@@ -57,6 +62,7 @@ internal sealed class TextShaper : IDisposable
         _buffer.Dispose();
         foreach (var face in _faces)
             face.Dispose();
+        _fallback?.Dispose();
     }
 
     /// <summary>Paragraph ranges [start, end), without their line breaks.</summary>
@@ -175,22 +181,27 @@ internal sealed class TextShaper : IDisposable
             // Within a right-to-left run the pieces are drawn from the logical end to the start.
             if (rtl)
                 pieces.Reverse();
-            foreach (var (start, length, script) in pieces)
-                items.Add(Shape(context, start, length, rtl, script));
+            foreach (var (start, length, script, fallback) in pieces)
+                items.Add(Shape(context, start, length, rtl, script, fallback ? _fallback! : context.Face));
         }
 
         return items.ToArray();
     }
 
-    /// <summary>Splits one bidi run where the script or the font size changes.</summary>
-    private static List<(int Start, int Length, Script Script)> Itemize(BuildContext context, int start, int length, bool rtl)
+    /// <summary>
+    /// Splits one bidi run where the script, the font size or the font changes: a character the main font lacks
+    /// and the fallback has is shaped with the fallback, together with the joiners, variation selectors and
+    /// modifiers that follow it (an emoji sequence stays one piece).
+    /// </summary>
+    private List<(int Start, int Length, Script Script, bool Fallback)> Itemize(BuildContext context, int start, int length, bool rtl)
     {
-        var pieces = new List<(int, int, Script)>();
+        var pieces = new List<(int, int, Script, bool)>();
         var text = context.Text;
         var end = start + length;
         var pieceStart = start;
         var pieceScript = Script.Invalid;
         var pieceSize = context.SizeAt(start);
+        var pieceFallback = false;
         for (var i = start; i < end;)
         {
             var codepoint = char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1])
@@ -200,32 +211,41 @@ internal sealed class TextShaper : IDisposable
             var script = UnicodeFunctions.Default.GetScript(codepoint);
             var hasOwnScript = script != Script.Common && script != Script.Inherited && script != Script.Unknown;
             var size = context.SizeAt(i);
+            var fallback = i > pieceStart && IsSequenceMark(codepoint) ? pieceFallback : NeedsFallback(context.Face, codepoint);
             var scriptChanges = hasOwnScript && pieceScript != Script.Invalid && script != pieceScript;
-            if (i > pieceStart && (scriptChanges || size != pieceSize))
+            if (i > pieceStart && (scriptChanges || size != pieceSize || fallback != pieceFallback))
             {
-                pieces.Add((pieceStart, i - pieceStart, Resolve(pieceScript, rtl)));
+                pieces.Add((pieceStart, i - pieceStart, Resolve(pieceScript, rtl), pieceFallback));
                 pieceStart = i;
                 pieceScript = Script.Invalid;
                 pieceSize = size;
             }
 
+            pieceFallback = fallback;
             if (hasOwnScript && pieceScript == Script.Invalid)
                 pieceScript = script;
             i += width;
         }
 
-        pieces.Add((pieceStart, end - pieceStart, Resolve(pieceScript, rtl)));
+        pieces.Add((pieceStart, end - pieceStart, Resolve(pieceScript, rtl), pieceFallback));
         return pieces;
     }
+
+    private bool NeedsFallback(FontFace face, int codepoint) =>
+        _fallback is not null && !face.Has(codepoint) && _fallback.Has(codepoint);
+
+    /// <summary>Marks that belong to the character before them: joiner, variation selectors, skin tones, keycap, tags.</summary>
+    private static bool IsSequenceMark(int codepoint) =>
+        codepoint is 0x200D or (>= 0xFE00 and <= 0xFE0F) or (>= 0x1F3FB and <= 0x1F3FF) or 0x20E3
+            or (>= 0xE0020 and <= 0xE007F) or (>= 0xE0100 and <= 0xE01EF);
 
     // Digits and punctuation alone: shape them as the surrounding writing would.
     private static Script Resolve(Script script, bool rtl) =>
         script != Script.Invalid ? script : rtl ? Script.Arabic : Script.Latin;
 
-    private ShapedItem Shape(BuildContext context, int start, int length, bool rtl, Script script)
+    private ShapedItem Shape(BuildContext context, int start, int length, bool rtl, Script script, FontFace face)
     {
         var size = context.SizeAt(start);
-        var face = context.Face;
         _buffer.ClearContents();
         _buffer.AddUtf16(context.Text, start, length);
         _buffer.Direction = rtl ? Direction.RightToLeft : Direction.LeftToRight;
@@ -254,7 +274,7 @@ internal sealed class TextShaper : IDisposable
         }
 
         var (left, right) = CharExtents(start, length, rtl, clusters, advances);
-        return new ShapedItem(start, length, rtl, size, pen, glyphs, clusters, glyphX, glyphY, left, right);
+        return new ShapedItem(start, length, rtl, size, pen, glyphs, clusters, glyphX, glyphY, left, right, face == _fallback);
     }
 
     /// <summary>
@@ -451,7 +471,7 @@ internal sealed class TextShaper : IDisposable
             foreach (var item in draft.Items)
             {
                 runs.Add(new VisualRun(i, item.Start, item.Length, item.RightToLeft, style.Weight, item.Size, x,
-                    baseline, item.Width, item.Glyphs, item.Clusters, item.GlyphX, item.GlyphY));
+                    baseline, item.Width, item.Glyphs, item.Clusters, item.GlyphX, item.GlyphY, item.Fallback));
                 for (var k = 0; k < item.Length; k++)
                     boxes[item.Start + k] = new CharBox(x + item.CharLeft[k], x + item.CharRight[k], item.RightToLeft, true);
                 x += item.Width;
@@ -502,7 +522,7 @@ internal sealed class TextShaper : IDisposable
     }
 
     private sealed record ShapedItem(int Start, int Length, bool RightToLeft, float Size, float Width,
-        ushort[] Glyphs, int[] Clusters, float[] GlyphX, float[] GlyphY, float[] CharLeft, float[] CharRight);
+        ushort[] Glyphs, int[] Clusters, float[] GlyphX, float[] GlyphY, float[] CharLeft, float[] CharRight, bool Fallback);
 
     private sealed record LineDraft(int Start, int CaretEnd, ShapedItem[] Items, float Size)
     {

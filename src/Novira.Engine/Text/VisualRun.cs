@@ -7,8 +7,10 @@ namespace Novira.Engine.Text;
 public sealed class VisualRun
 {
     internal VisualRun(int line, int start, int length, bool isRightToLeft, FontWeight weight, float size,
-        float x, float baseline, float width, ushort[] glyphs, int[] clusters, float[] glyphX, float[] glyphY)
+        float x, float baseline, float width, ushort[] glyphs, int[] clusters, float[] glyphX, float[] glyphY,
+        bool usesFallbackFont = false)
     {
+        UsesFallbackFont = usesFallbackFont;
         Line = line;
         Start = start;
         Length = length;
@@ -34,6 +36,9 @@ public sealed class VisualRun
     public bool IsRightToLeft { get; }
 
     public FontWeight Weight { get; }
+
+    /// <summary>The glyphs are the fallback font's (characters the main fonts lack, such as emoji).</summary>
+    public bool UsesFallbackFont { get; }
 
     public float Size { get; }
 
