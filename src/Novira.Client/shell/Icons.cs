@@ -84,6 +84,61 @@ public static class Icons
         return MathF.Min(MathF.Min(top, bottom), join);
     });
 
+    /// <summary>A wrong answer: a cross.</summary>
+    public static Sprite Cross() => Strokes("cross", 0.12f, (new(0.26f, 0.26f), new(0.74f, 0.74f)), (new(0.74f, 0.26f), new(0.26f, 0.74f)));
+
+    /// <summary>A drawn round: an equals sign.</summary>
+    public static Sprite Equal() => Strokes("equal", 0.12f, (new(0.24f, 0.38f), new(0.76f, 0.38f)), (new(0.24f, 0.62f), new(0.76f, 0.62f)));
+
+    /// <summary>A round won: a crown.</summary>
+    public static Sprite Crown() => Draw("crown", p => Polygon(p,
+        new(0.12f, 0.78f), new(0.12f, 0.3f), new(0.33f, 0.5f), new(0.5f, 0.2f), new(0.67f, 0.5f), new(0.88f, 0.3f), new(0.88f, 0.78f)));
+
+    /// <summary>A round lost: a skull with two eyes and a toothed jaw.</summary>
+    public static Sprite Skull() => Draw("skull", p =>
+    {
+        var head = Vector2.Distance(p, new(0.5f, 0.42f)) - 0.32f;
+        var jaw = RoundedBox(p, new(0.5f, 0.72f), new(0.18f, 0.14f), 0.05f);
+        var eyes = MathF.Min(Vector2.Distance(p, new(0.37f, 0.44f)) - 0.085f, Vector2.Distance(p, new(0.63f, 0.44f)) - 0.085f);
+        var gaps = MathF.Min(Segment(p, new(0.44f, 0.74f), new(0.44f, 0.9f)), Segment(p, new(0.56f, 0.74f), new(0.56f, 0.9f))) - 0.025f;
+        return MathF.Max(MathF.Min(head, jaw), -MathF.Min(eyes, gaps));
+    });
+
+    /// <summary>What the opponent has not played yet: a padlock with its keyhole.</summary>
+    public static Sprite Lock() => Draw("lock", p =>
+    {
+        var body = RoundedBox(p, new(0.5f, 0.66f), new(0.28f, 0.22f), 0.06f);
+        var shackle = MathF.Min(
+            p.Y < 0.36f ? MathF.Abs(Vector2.Distance(p, new(0.5f, 0.36f)) - 0.17f) : float.MaxValue,
+            MathF.Min(Segment(p, new(0.33f, 0.36f), new(0.33f, 0.46f)), Segment(p, new(0.67f, 0.36f), new(0.67f, 0.46f)))) - 0.05f;
+        var keyhole = MathF.Min(Vector2.Distance(p, new(0.5f, 0.62f)) - 0.06f, Segment(p, new(0.5f, 0.62f), new(0.5f, 0.76f)) - 0.03f);
+        return MathF.Max(MathF.Min(body, shackle), -keyhole);
+    });
+
+    /// <summary>A round waiting for the player: a sword, blade up.</summary>
+    public static Sprite Sword() => Draw("sword", p =>
+    {
+        var blade = Polygon(p, new(0.84f, 0.16f), new(0.78f, 0.3f), new(0.36f, 0.72f), new(0.28f, 0.64f), new(0.7f, 0.22f));
+        var guard = Segment(p, new(0.2f, 0.56f), new(0.44f, 0.8f)) - 0.05f;
+        var grip = Segment(p, new(0.3f, 0.7f), new(0.16f, 0.84f)) - 0.045f;
+        var pommel = Vector2.Distance(p, new(0.13f, 0.87f)) - 0.06f;
+        return MathF.Min(MathF.Min(blade, guard), MathF.Min(grip, pommel));
+    });
+
+    /// <summary>The chat: a speech bubble.</summary>
+    public static Sprite Chat() => Draw("chat", p => MathF.Min(
+        RoundedBox(p, new(0.5f, 0.44f), new(0.36f, 0.26f), 0.12f),
+        Polygon(p, new(0.26f, 0.6f), new(0.46f, 0.6f), new(0.22f, 0.88f))));
+
+    /// <summary>Play: a triangle pointing right.</summary>
+    public static Sprite Play() => Draw("play", p => Polygon(p, new(0.3f, 0.18f), new(0.84f, 0.5f), new(0.3f, 0.82f)));
+
+    /// <summary>Download: an arrow into a tray.</summary>
+    public static Sprite Download() => Strokes("download", 0.1f,
+        (new(0.5f, 0.14f), new(0.5f, 0.62f)), (new(0.3f, 0.44f), new(0.5f, 0.64f)), (new(0.7f, 0.44f), new(0.5f, 0.64f)),
+        (new(0.18f, 0.7f), new(0.18f, 0.84f)), (new(0.18f, 0.84f), new(0.82f, 0.84f)), (new(0.82f, 0.84f), new(0.82f, 0.7f)));
+
+
     private static Sprite Strokes(string name, float width, params (Vector2 From, Vector2 To)[] lines) => Draw(name, p =>
     {
         var distance = float.MaxValue;
@@ -130,6 +185,21 @@ public static class Icons
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    /// <summary>Distance to a simple polygon's edge, negative inside (even-odd rule).</summary>
+    private static float Polygon(Vector2 p, params Vector2[] points)
+    {
+        var edge = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+        {
+            var (a, b) = (points[i], points[j]);
+            edge = MathF.Min(edge, Segment(p, a, b));
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+                inside = !inside;
+        }
+        return inside ? -edge : edge;
     }
 
     private static bool Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) >= 0;

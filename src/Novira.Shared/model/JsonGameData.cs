@@ -64,6 +64,17 @@ public class MusicTurn
     [JsonProperty("player_two_results", Required = Required.AllowNull)]
     public List<PlayerResult> PlayerTwoResults = new();
 
+    /// <summary>
+    /// Per question, the position participant one picked (-1 for a time-out). Not every server writes it: the
+    /// key may be missing, and it is null until the viewer may see it (once the viewer has played the round).
+    /// </summary>
+    [JsonProperty("player_one_picks", Required = Required.Default, NullValueHandling = NullValueHandling.Ignore)]
+    public List<short>? PlayerOnePicks;
+
+    /// <summary>The same for participant two.</summary>
+    [JsonProperty("player_two_picks", Required = Required.Default, NullValueHandling = NullValueHandling.Ignore)]
+    public List<short>? PlayerTwoPicks;
+
     /// <summary>Null until the server reveals the round's clips, then one entry per question.</summary>
     [JsonProperty("turn_information", Required = Required.AllowNull)]
     public List<TurnInformation>? TurnsInformation;

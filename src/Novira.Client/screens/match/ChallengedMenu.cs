@@ -1,28 +1,88 @@
 using Misc;
+using Novira.Engine;
+using Novira.Engine.UI;
 using Novira.Shared.Network;
 
 namespace Menus;
 
-/// <summary>Shown to a player who joined a match that another player opened. A titled placeholder until the screen itself is built.</summary>
+/// <summary>
+/// Shown to a player who joined a waiting match: who challenged them and round one's category. The only way
+/// on is to accept (there is no decline, and the back key does nothing here), which prepares round one.
+/// </summary>
 public sealed partial class ChallengedMenu : Singleton<ChallengedMenu>, IActivatedScreen, IMatchScreen, IPresenceScreen
 {
-    protected override void Awake() => BuildView();
+    private Shell _shell;
+    private GameManager? _subscribedTo;
+    private int _playerId;
+    private int _opponentId;
+    private GameInformation _gameInformation;
+    private JsonGameData? _gameData;
 
-    /// <summary>Called by the screen sequence once the screen is shown.</summary>
-    public void Activated()
+    protected override void Awake()
     {
-        Log.Debug("ChallengedMenu.Activated: the screen is a placeholder so far.");
+        _shell = RequireShell();
+        BuildView();
+        _subscribedTo = _shell.Game;
+        _subscribedTo.OnRefreshSelfInformation += OnRefreshSelfInformation;
     }
 
-    /// <summary>Fills the screen for the joined match. Placeholder until the screen is built: logs the call.</summary>
+    protected override void OnDestroy()
+    {
+        if (_subscribedTo is not null)
+            _subscribedTo.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        if (_shell.Game.GetGameState() == GameState.ChallengedMenu && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)))
+            OnAcceptButton();
+    }
+
+    private void OnRefreshSelfInformation(SelfInformation self) => _playerId = self.PlayerId;
+
+    public void Activated() => _shell.Audio.PlaySound(Sound.Challenged);
+
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
     {
-        Log.Debug($"ChallengedMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}): the screen is a placeholder so far.");
+        _gameInformation = gameInformation;
+        _gameData = gameData;
+        opponentProfilePicture.Node.SetActive(false);
+
+        var roundOne = gameData.MusicTurns[0];
+        var position = roundOne.ChoicesIds.IndexOf(roundOne.ChosenId);
+        typeName.Text = position >= 0 && position < roundOne.ChoicesNames.Count ? roundOne.ChoicesNames[position].PersianToEnglish() : "";
+
+        var ownSide = gameInformation.OwnSide(_playerId);
+        _opponentId = gameInformation.OpponentId(ownSide);
+        if (_opponentId != 0)
+        {
+            opponentNickname.Text = gameInformation.OpponentNickname(ownSide);
+            var opponentId = _opponentId;
+            MatchPictures.LoadPlayer(this, opponentId, picture =>
+            {
+                if (_opponentId == opponentId)
+                    MatchPictures.Show(opponentProfilePicture, picture);
+            });
+        }
+        if (_shell.Game.GetOnlinePlayers() is { } online)
+            RefreshOnlineStatuses(online);
+        else
+            presence.SetActive(false);
     }
 
-    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
     public void RefreshOnlineStatuses(int[] onlinePlayers)
     {
-        Log.Debug($"ChallengedMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
+        presence.SetActive(_opponentId != 0);
+        opponentOnlineStatusImage.Sprite = Array.IndexOf(onlinePlayers, _opponentId) >= 0 ? onlineSprite : offlineSprite;
+    }
+
+    public void OnAcceptButton()
+    {
+        if (_gameData is null)
+            return;
+        _shell.Game.Screen<IMatchScreen>(GameState.LoadingGameMenu)?.FillWithGameInformation(_gameInformation, _gameData);
+        _shell.Game.SetGameState(GameState.LoadingGameMenu);
+        _shell.Audio.PlaySound(Sound.Button);
     }
 }

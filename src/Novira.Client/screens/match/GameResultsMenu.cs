@@ -1,28 +1,284 @@
+using System.Collections;
+using System.Globalization;
 using Misc;
+using Novira.Engine;
+using Novira.Engine.UI;
 using Novira.Shared.Network;
 
 namespace Menus;
 
-/// <summary>The results board of one match: both players, the score and the rounds. A titled placeholder until the screen itself is built.</summary>
+/// <summary>
+/// The home of one match: both players, the match score, a row per round played with both round scores and,
+/// when the player must act, a row announcing the next round with the button that starts it. When the match
+/// has ended it opens the won or the lost panel, once per match on this device.
+/// </summary>
 public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActivatedScreen, IMatchScreen, IPresenceScreen
 {
-    protected override void Awake() => BuildView();
+    public const string ResultsDisplayedKeyFormat = "results_displayed_for_game_{0}";
 
-    /// <summary>Called by the screen sequence once the screen is shown.</summary>
-    public void Activated()
+    /// <summary>The next-round row's text, by round.</summary>
+    public static readonly IReadOnlyList<string> NextRoundTexts =
+        ["شروع دست اول", "شروع دست دوم", "شروع دست سوم", "شروع دست چهارم", "شروع دست پنجم"];
+
+    private Shell _shell;
+    private PreferencesStore _counters = null!;
+    private ChatsManager _chats = null!;
+    private GameManager? _subscribedTo;
+    private SelfInformation _selfInformation;
+    private GameInformation _gameInformation;
+    private JsonGameData? _gameData;
+    private int _opponentId;
+    private readonly List<TurnDisplay> _rows = [];
+
+    protected override void Awake()
     {
-        Log.Debug("GameResultsMenu.Activated: the screen is a placeholder so far.");
+        _shell = RequireShell();
+        _counters = ChatCounters.Of(Host);
+        _chats = Require<ChatsManager>();
+        BuildView();
+        _subscribedTo = _shell.Game;
+        _subscribedTo.OnRefreshSelfInformation += OnRefreshSelfInformation;
+        _subscribedTo.OnRefreshProfileImage += OnRefreshProfileImage;
     }
 
-    /// <summary>Fills the board for one match before it is shown. Placeholder until the screen is built: logs the call.</summary>
+    protected override void OnDestroy()
+    {
+        if (_subscribedTo is not null)
+        {
+            _subscribedTo.OnRefreshSelfInformation -= OnRefreshSelfInformation;
+            _subscribedTo.OnRefreshProfileImage -= OnRefreshProfileImage;
+        }
+        base.OnDestroy();
+    }
+
+    // Enter starts the next round and the digits open the review of a round, while nothing lies over the board
+    // (an end panel stays over it while the board is the current screen).
+    protected override void Update()
+    {
+        if (_shell.Game.GetGameState() != GameState.GameResultsMenu || EndPanelShown)
+            return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+            OnNextRound();
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            if (Input.GetKeyDown(Key.Digit1 + i))
+                _rows[i].OnClick();
+        }
+    }
+
+    private bool EndPanelShown =>
+        Singleton<WonMenu>.In(Scene)?.Node.ActiveSelf == true || Singleton<LostMenu>.In(Scene)?.Node.ActiveSelf == true;
+
+    private void OnRefreshSelfInformation(SelfInformation self)
+    {
+        _selfInformation = self;
+        _selfNickname.Text = self.Nickname;
+    }
+
+    private void OnRefreshProfileImage(Sprite picture) =>
+        Host.StartSequence(MatchPictures.OwnDisc(picture, disc => MatchPictures.Show(_selfProfilePicture, disc)));
+
+    public void Activated() => _shell.Game.SetLoadingState(false);
+
+    /// <summary>Rebuilds the whole board from the match and its document.</summary>
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
     {
-        Log.Debug($"GameResultsMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState}): the screen is a placeholder so far.");
+        _gameInformation = gameInformation;
+        _gameData = gameData;
+        _playRoundButton.Node.SetActive(false);
+        _startRoundButton.Node.SetActive(false);
+
+        var ownSide = gameInformation.OwnSide(_selfInformation.PlayerId);
+        var opponentSide = ownSide.Opponent();
+        _opponentId = gameInformation.OpponentId(ownSide);
+        ShowOpponent(gameInformation, ownSide);
+
+        var chatEnabled = ownSide == JsonPlayer.PlayerOne ? gameInformation.ParticipantTwoChatEnabled : gameInformation.ParticipantOneChatEnabled;
+        _openChatButton.Interactable = chatEnabled;
+        _openChatImage.Sprite = chatEnabled ? _normalChatIcon : _lockedChatIcon;
+
+        foreach (var row in _rows)
+            row.Node.Destroy();
+        _rows.Clear();
+        foreach (var node in _extraRows)
+            node.Destroy();
+        _extraRows.Clear();
+
+        var selfScore = 0;
+        var opponentScore = 0;
+        for (var i = 0; i < gameData.MusicTurns.Count; i++)
+        {
+            var turn = gameData.MusicTurns[i];
+            if (i < _selfScoreImages.Length)
+            {
+                _selfScoreImages[i].Mark = MarkOf(turn.Winner, ownSide);
+                _opponentScoreImages[i].Mark = MarkOf(turn.Winner, opponentSide);
+            }
+            if (turn.Winner == ownSide || turn.Winner == JsonPlayer.Equal)
+                selfScore++;
+            if (turn.Winner == opponentSide || turn.Winner == JsonPlayer.Equal)
+                opponentScore++;
+            if (turn.IsPlayedForDisplay())
+            {
+                var row = _turnTemplate.Clone(_contentTransform).RequireComponent<TurnDisplay>();
+                row.Node.SetActive(true);
+                row.Populate(_selfInformation, gameInformation, gameData, i);
+                _rows.Add(row);
+            }
+        }
+        _selfScore.Text = selfScore.ToString(CultureInfo.InvariantCulture);
+        _opponentScore.Text = opponentScore.ToString(CultureInfo.InvariantCulture);
+
+        ShowNextRound(gameData.GameState, ownSide);
+        ShowUnreadChats(chatEnabled);
+        if (_shell.Game.GetOnlinePlayers() is { } online)
+            RefreshOnlineStatuses(online);
+        else
+            _presence.SetActive(false);
+        StartSequence(ScrollToEnd());
+
+        var displayedKey = string.Format(CultureInfo.InvariantCulture, ResultsDisplayedKeyFormat, gameInformation.GameId);
+        if (gameInformation.IsCompleted && Host.Preferences.GetInt(displayedKey, 0) != 1)
+        {
+            ShowEndOfMatch(selfScore > opponentScore);
+            Host.Preferences.SetInt(displayedKey, 1);
+        }
     }
 
-    /// <summary>Presence changed while this screen is current. Placeholder until the screen is built: logs the call.</summary>
+    /// <summary>The round markers of the header: the side's result of a round (a drawn round counts as won).</summary>
+    private static RoundMark MarkOf(JsonPlayer winner, JsonPlayer side) =>
+        winner == JsonPlayer.Unassigned ? RoundMark.NotPlayed
+        : winner == side || winner == JsonPlayer.Equal ? RoundMark.Won
+        : RoundMark.Lost;
+
+    private void ShowOpponent(GameInformation gameInformation, JsonPlayer ownSide)
+    {
+        _opponentNickname.Text = gameInformation.OpponentNickname(ownSide);
+        _opponentProfilePicture.Node.SetActive(false);
+        if (_opponentId == 0)
+            return;
+        var opponentId = _opponentId;
+        MatchPictures.LoadPlayer(this, opponentId, picture =>
+        {
+            if (_opponentId == opponentId)
+                MatchPictures.Show(_opponentProfilePicture, picture);
+        });
+    }
+
+    /// <summary>The next-round row and its button, when the document waits for the player.</summary>
+    private void ShowNextRound(NoviraGameState state, JsonPlayer ownSide)
+    {
+        var mustAct = state.MustAct(ownSide);
+        _waitingText.Text = state == NoviraGameState.Finished ? FinishedText : WaitingText;
+        _waitingText.Node.SetActive(!mustAct);
+        if (!mustAct || state.RoundIndex() is not { } round)
+            return;
+        var button = state.IsChoosingState() ? _startRoundButton : _playRoundButton;
+        button.Node.SetActive(true);
+        var next = _playRoundXTemplate.Clone(_contentTransform);
+        next.SetActive(true);
+        next.Children[1].RequireComponent<Label>().Text = NextRoundTexts[round];
+        next.RequireComponent<Button>().Clicked += OnNextRound;
+        _extraRows.Add(next);
+        var spacer = _emptyInvisibleBox.Clone(_contentTransform);
+        spacer.SetActive(true);
+        _extraRows.Add(spacer);
+    }
+
+    private void ShowUnreadChats(bool chatEnabled)
+    {
+        if (!chatEnabled)
+        {
+            _newMessagesIcon.SetActive(false);
+            return;
+        }
+        var unread = ChatCounters.Unread(_counters, _opponentId);
+        _newMessagesAmount.Text = unread < 1 ? "0" : unread.ToString(CultureInfo.InvariantCulture);
+        _newMessagesIcon.SetActive(unread >= 1);
+    }
+
+    /// <summary>The presence dot of the opponent, when there is one.</summary>
     public void RefreshOnlineStatuses(int[] onlinePlayers)
     {
-        Log.Debug($"GameResultsMenu.RefreshOnlineStatuses({onlinePlayers.Length} online): the screen is a placeholder so far.");
+        _presence.SetActive(_opponentId != 0);
+        _opponentOnlineStatus.Sprite = Array.IndexOf(onlinePlayers, _opponentId) >= 0 ? _onlineSprite : _offlineSprite;
+    }
+
+    private IEnumerator ScrollToEnd()
+    {
+        yield return Wait.EndOfFrame;
+        _contentLayout.Arrange();
+        _scrollRect.ScrollToBottom();
+        _contentLayout.Arrange();
+    }
+
+    private void ShowEndOfMatch(bool won)
+    {
+        var gameData = _gameData!;
+        if (won)
+        {
+            _shell.Game.Screen<IMatchScreen>(GameState.WonMenu)?.FillWithGameInformation(_gameInformation, gameData);
+            _shell.Game.SetGameState(GameState.WonMenu);
+            _shell.Audio.PlaySound(Sound.WonGame);
+        }
+        else
+        {
+            _shell.Game.Screen<IMatchScreen>(GameState.LostMenu)?.FillWithGameInformation(_gameInformation, gameData);
+            _shell.Game.SetGameState(GameState.LostMenu);
+            _shell.Audio.PlaySound(Sound.LostGame);
+        }
+    }
+
+    /// <summary>Enter and the next-round row start whichever of the two buttons is shown.</summary>
+    private void OnNextRound()
+    {
+        if (_playRoundButton.Node.ActiveInHierarchy)
+            OnPlayRoundButton();
+        else if (_startRoundButton.Node.ActiveInHierarchy)
+            OnStartRoundButton();
+    }
+
+    public void OnPlayRoundButton()
+    {
+        _shell.Audio.PlaySound(Sound.Button);
+        _shell.Game.Screen<IMatchScreen>(GameState.LoadingGameMenu)?.FillWithGameInformation(_gameInformation, _gameData!);
+        _shell.Game.SetGameState(GameState.LoadingGameMenu);
+    }
+
+    public void OnStartRoundButton()
+    {
+        _shell.Audio.PlaySound(Sound.Button);
+        _shell.Game.Screen<ICategoryChoiceScreen>(GameState.ChooseMusicTypeMenu)?.FillWithGameData(_gameInformation.GameId, _gameData!);
+        _shell.Game.SetGameState(GameState.ChooseMusicTypeMenu);
+    }
+
+    public void OnHomeButton()
+    {
+        _shell.Audio.PlaySound(Sound.Button);
+        _shell.Game.SetGameState(GameState.MainMenu);
+    }
+
+    public void OnChatButton()
+    {
+        if (_opponentId != 0)
+            StartSequence(OpenChat(_opponentId));
+    }
+
+    private IEnumerator OpenChat(int opponentId)
+    {
+        _shell.Game.SetLoadingState(true);
+        yield return null;
+        _shell.Audio.PlaySound(Sound.Button);
+        yield return _chats.GetChat(opponentId, conversation =>
+        {
+            if (conversation is null)
+            {
+                _shell.Game.SetLoadingState(false);
+                _shell.Popups.DisplayPopup(Texts.NetworkError);
+                return;
+            }
+            _shell.Game.SetGameState(GameState.ChatMenu);
+            _shell.Game.Screen<IConversationScreen>(GameState.ChatMenu)?.FillWithData(conversation);
+        });
     }
 }
