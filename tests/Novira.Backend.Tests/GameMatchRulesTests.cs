@@ -238,6 +238,27 @@ public class GameMatchRulesTests
         Assert.NotNull(data.MusicTurns[0].TurnsInformation); // the stored document keeps them
     }
 
+    [Fact]
+    public void Both_sides_picks_are_kept_and_shown_to_a_side_only_once_it_has_answered_the_round()
+    {
+        var rules = Rules();
+        var data = rules.NewMatch(Start);
+        var turn = data.MusicTurns[0];
+        rules.Pick(data, JsonPlayer.PlayerOne, turn.ChoicesIds[0], Start);
+        var oneAnswers = Answers(turn, 2);
+        rules.Play(data, JsonPlayer.PlayerOne, oneAnswers, Start);
+
+        Assert.Equal(oneAnswers, MatchRules.ViewFor(data, JsonPlayer.PlayerOne).MusicTurns[0].PlayerOnePicks);
+        Assert.Null(MatchRules.ViewFor(data, JsonPlayer.PlayerTwo).MusicTurns[0].PlayerOnePicks);
+        Assert.DoesNotContain("player_one_picks", MatchRecord.Json(MatchRules.ViewFor(data, JsonPlayer.PlayerTwo)));
+
+        var twoAnswers = Answers(turn, 4);
+        rules.Play(data, JsonPlayer.PlayerTwo, twoAnswers, Start);
+        var seenByTwo = MatchRecord.Json(MatchRules.ViewFor(data, JsonPlayer.PlayerTwo)).ToJsonGameData().MusicTurns[0];
+        Assert.Equal(oneAnswers, seenByTwo.PlayerOnePicks);
+        Assert.Equal(twoAnswers, seenByTwo.PlayerTwoPicks);
+    }
+
     [Theory]
     [InlineData(0, JsonPlayer.PlayerTwo)]  // the opener never chose round one
     [InlineData(2, JsonPlayer.PlayerOne)]  // the joiner never played round one

@@ -74,6 +74,8 @@ internal sealed class MatchRecord
             CorrectOptions = [.. t.CorrectOptions],
             PlayerOneResults = [.. t.PlayerOneResults],
             PlayerTwoResults = [.. t.PlayerTwoResults],
+            PlayerOnePicks = t.PlayerOnePicks is { } one ? [.. one] : null,
+            PlayerTwoPicks = t.PlayerTwoPicks is { } two ? [.. two] : null,
             TurnsInformation = t.TurnsInformation?.Select(i => new TurnInformation
             {
                 SingerId = i.SingerId, SingerName = i.SingerName, MusicName = i.MusicName, DownloadUrl = i.DownloadUrl,

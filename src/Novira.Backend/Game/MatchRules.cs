@@ -95,6 +95,11 @@ public sealed class MatchRules
         var results = turn.ResultsOf(side);
         for (var k = 0; k < GameCatalog.ClipsPerRound; k++)
             results[k] = indexes[k] == turn.CorrectOptions[k] ? PlayerResult.Won : PlayerResult.Lost;
+        // Kept for the round review, which shows what each side picked.
+        if (side == JsonPlayer.PlayerOne)
+            turn.PlayerOnePicks = [.. indexes];
+        else
+            turn.PlayerTwoPicks = [.. indexes];
 
         var secondToPlay = (int)data.GameState % 3 == 2;
         if (!secondToPlay)
@@ -150,8 +155,8 @@ public sealed class MatchRules
     }
 
     /// <summary>
-    /// The document as one side may see it: the singer, title and link of a round's clips only once that
-    /// side has answered the whole round.
+    /// The document as one side may see it: the singer, title and link of a round's clips, and what both sides
+    /// picked, only once that side has answered the whole round.
     /// </summary>
     public static JsonGameData ViewFor(JsonGameData data, JsonPlayer viewer)
     {
@@ -177,6 +182,8 @@ public sealed class MatchRules
                 CorrectOptions = turn.CorrectOptions,
                 PlayerOneResults = turn.PlayerOneResults,
                 PlayerTwoResults = turn.PlayerTwoResults,
+                PlayerOnePicks = played ? turn.PlayerOnePicks : null,
+                PlayerTwoPicks = played ? turn.PlayerTwoPicks : null,
                 TurnsInformation = played ? turn.TurnsInformation : null,
                 Winner = turn.Winner,
                 IsCompleted = turn.IsCompleted,
