@@ -109,28 +109,34 @@ public sealed class SessionDataTests : IDisposable
         Assert.True(Called(fill), $"no {fill}");
     }
 
-    public static TheoryData<GameState, string?> PresenceScreens => new()
+    public static TheoryData<GameState> PresenceScreens => new()
     {
-        { GameState.GameResultsMenu, "GameResultsMenu" },
-        { GameState.ChallengedMenu, "ChallengedMenu" },
-        { GameState.ShopMenu, null },
-        { GameState.LeaderboardMenu, null },
+        GameState.GameResultsMenu,
+        GameState.ChallengedMenu,
+        GameState.ShopMenu,
+        GameState.LeaderboardMenu,
     };
 
     [Theory]
     [MemberData(nameof(PresenceScreens))]
-    public void PresenceIsStoredAndPassedOnlyToAScreenThatShowsIt(GameState shown, string? screen)
+    public void PresenceIsStoredAndPassedOnlyToAScreenThatShowsIt(GameState shown)
     {
+        _game.RefreshSelfInformation(Answer());
+        var match = Match(7, 3, Me, "پویا", "من");
+        var data = Compression.Decompress(match.Data).ToJsonGameData();
+        GameState[] matchScreens = [GameState.GameResultsMenu, GameState.ChallengedMenu];
+        foreach (var matchScreen in matchScreens)
+            _game.Screen<IMatchScreen>(matchScreen)!.FillWithGameInformation(match, data);
         Assert.Null(_game.GetOnlinePlayers());
         _game.SetGameState(shown, false, true);
         _host.Step(2);
-        _host.MemoryLog.Clear();
 
         _game.NotifyOnlineListChange([3, 4]);
 
         Assert.Equal([3, 4], _game.GetOnlinePlayers()!);
-        var calls = _host.MemoryLog.Lines.Where(l => l.Message.Contains(".RefreshOnlineStatuses(", StringComparison.Ordinal)).Select(l => l.Message);
-        Assert.Equal(screen is null ? [] : [$"{screen}.RefreshOnlineStatuses(2 online): the screen is a placeholder so far."], calls);
+        // The opponent's presence dot comes up on the match screen shown, and only there.
+        Assert.Equal(matchScreens.Select(s => s == shown), matchScreens.Select(s =>
+            _game.GameStateInformations.Single(i => i.GameState == s).GameStateObject.FindDescendant("Presence")!.ActiveSelf));
     }
 
     public static TheoryData<int?, string?, bool> StoredCredentials => new()

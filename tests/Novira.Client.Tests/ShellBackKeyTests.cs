@@ -106,7 +106,7 @@ public sealed class ShellBackKeyTests : IDisposable
 
     [Theory]
     [InlineData(GameState.ShopMenu, "Screens/ShopMenu/View/Header/HomeButton", GameState.MainMenu)]
-    [InlineData(GameState.GameResultsMenu, "Screens/GameResultsMenu/Back", GameState.MainMenu)]
+    [InlineData(GameState.GameResultsMenu, "Screens/GameResultsMenu/Header/HomeButton", GameState.MainMenu)]
     [InlineData(GameState.BlockChatMenu, "Screens/BlockChatMenu/Card/CloseButton", GameState.ChatMenu)]
     public void UnfinishedScreensOfferABackButtonThatDoesWhatTheBackKeyDoes(GameState screen, string button, GameState target)
     {

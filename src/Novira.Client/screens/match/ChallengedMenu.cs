@@ -45,13 +45,12 @@ public sealed partial class ChallengedMenu : Singleton<ChallengedMenu>, IActivat
 
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
     {
+        Log.Debug($"ChallengedMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState})");
         _gameInformation = gameInformation;
         _gameData = gameData;
         opponentProfilePicture.Node.SetActive(false);
 
-        var roundOne = gameData.MusicTurns[0];
-        var position = roundOne.ChoicesIds.IndexOf(roundOne.ChosenId);
-        typeName.Text = position >= 0 && position < roundOne.ChoicesNames.Count ? roundOne.ChoicesNames[position].PersianToEnglish() : "";
+        typeName.Text = gameData.MusicTurns.Count > 0 ? TurnDisplay.ChosenName(gameData.MusicTurns[0]).PersianToEnglish() : "";
 
         var ownSide = gameInformation.OwnSide(_playerId);
         _opponentId = gameInformation.OpponentId(ownSide);

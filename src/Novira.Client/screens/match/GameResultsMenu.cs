@@ -83,6 +83,7 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
     /// <summary>Rebuilds the whole board from the match and its document.</summary>
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
     {
+        Log.Debug($"GameResultsMenu.FillWithGameInformation({gameInformation.GameId}, {gameData.GameState})");
         _gameInformation = gameInformation;
         _gameData = gameData;
         _playRoundButton.Node.SetActive(false);

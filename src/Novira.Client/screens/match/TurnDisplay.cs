@@ -72,7 +72,7 @@ public sealed partial class TurnDisplay : Component
     }
 
     /// <summary>The round's title: the name offered beside the chosen id.</summary>
-    private static string ChosenName(MusicTurn turn)
+    internal static string ChosenName(MusicTurn turn)
     {
         var position = turn.ChoicesIds.IndexOf(turn.ChosenId);
         return position >= 0 && position < turn.ChoicesNames.Count ? turn.ChoicesNames[position] : "";
