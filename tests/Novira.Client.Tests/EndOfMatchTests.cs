@@ -17,7 +17,7 @@ public sealed class EndOfMatchTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    private Node Screen(GameState state) => _shell.Game.GameStateInformations.Single(i => i.GameState == state).GameStateObject;
+    private Node Screen(GameState state) => _shell.ViewOf(state);
 
     private static Label Text(Node screen, string name) => screen.FindDescendant(name)!.GetComponentInChildren<Label>(includeInactive: true)!;
 
@@ -130,7 +130,7 @@ public sealed class EndOfMatchTests : IDisposable
         _shell.Host.Click(button);
         _shell.Host.Step();
 
-        Assert.Equal(EndOfMatchMenu<WonMenu>.NoVideoText, _shell.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(EndOfMatchMenu<WonMenu>.NoVideoText, _shell.Find<Label>("PopupManager/Text").Text);
         Assert.True(button.RequireComponent<Button>().Interactable);
         Assert.False(_shell.LoadingOverlayShown);
     }

@@ -17,7 +17,7 @@ public sealed class ResultsBoardTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    private Node Screen(GameState state) => _shell.Game.GameStateInformations.Single(i => i.GameState == state).GameStateObject;
+    private Node Screen(GameState state) => _shell.ViewOf(state);
 
     private Node Board => Screen(GameState.GameResultsMenu);
 
@@ -287,7 +287,7 @@ public sealed class ResultsBoardTests : IDisposable
 
         Assert.Equal(GameState.GameResultsMenu, _shell.State);
         Assert.False(_shell.LoadingOverlayShown);
-        Assert.Equal(Texts.NetworkError, _shell.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(Texts.NetworkError, _shell.Find<Label>("PopupManager/Text").Text);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class RoundReviewTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    private Node Screen(GameState state) => _shell.Game.GameStateInformations.Single(i => i.GameState == state).GameStateObject;
+    private Node Screen(GameState state) => _shell.ViewOf(state);
 
     private Node Review => Screen(GameState.DownloadMusics);
 
@@ -130,7 +130,7 @@ public sealed class RoundReviewTests : IDisposable
         _shell.Host.Step();
 
         Assert.Equal(opened is null ? [] : [opened], _shell.Host.UrlRecorder.Opened);
-        Assert.Equal(opened is null ? TurnInformationScript.LinkRefusedText : "", _shell.Host.Scene.Find<PopupManager>()!.PopupText.Text);
+        Assert.Equal(opened is null ? TurnInformationScript.LinkRefusedText : "", _shell.Find<Label>("PopupManager/Text").Text);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public sealed class SessionDataTests : IDisposable
         Assert.Equal([3, 4], _game.GetOnlinePlayers()!);
         // The opponent's presence dot comes up on the match screen shown, and only there.
         Assert.Equal(matchScreens.Select(s => s == shown), matchScreens.Select(s =>
-            _game.GameStateInformations.Single(i => i.GameState == s).GameStateObject.FindDescendant("Presence")!.ActiveSelf));
+            _host.Scene.Named("Screens/" + s + "/Presence").ActiveSelf));
     }
 
     public static TheoryData<int?, string?, bool> StoredCredentials => new()
