@@ -34,6 +34,21 @@ public sealed class RoundReviewTests : IDisposable
         _shell.GoTo(GameState.GameResultsMenu);
     }
 
+    /// <summary>
+    /// Pictures are decoded off the frame loop, on the thread pool: frames are stepped until the decoded picture
+    /// is applied, however long a busy machine takes to run the decoding.
+    /// </summary>
+    private void StepUntilDecoded(Func<bool> applied)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!applied())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the picture was never decoded");
+            _shell.Host.Step();
+            Thread.Yield();
+        }
+    }
+
     private void ClickRow(int index)
     {
         _shell.Host.Click(Rows[index].Node);
@@ -149,7 +164,7 @@ public sealed class RoundReviewTests : IDisposable
         Assert.Null(picture.Sprite);
 
         entry.Callback(ImageCodec.EncodePng(new RgbaImage(8, 8)), 0);
-        Assert.True(_shell.Host.StepUntil(() => picture.Sprite is not null));
+        StepUntilDecoded(() => picture.Sprite is not null);
         Assert.InRange(picture.Alpha, 0f, 0.1f);
         _shell.Host.Advance(0.2);
         Assert.InRange(picture.Alpha, 0.4f, 0.6f);
