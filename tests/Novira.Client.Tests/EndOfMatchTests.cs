@@ -120,18 +120,55 @@ public sealed class EndOfMatchTests : IDisposable
         Assert.Equal("+50", Reads(Screen(GameState.LostMenu), "Coins"));
     }
 
+    /// <summary>
+    /// The advertising stand-in checks that the web API can be reached, a real connection made off the frame loop:
+    /// frames are stepped until it has answered, however long a busy machine takes.
+    /// </summary>
+    private void StepUntilAnswered(Func<bool> answered)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!answered())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the ad request was never answered");
+            _shell.Host.Step();
+            Thread.Yield();
+        }
+    }
+
     [Fact]
-    public void WithoutAnyVideoTheButtonSaysSoAndCanBePressedAgain()
+    public void TheVideoButtonShowsAnAdAndStaysOffUntilTheNextFill()
     {
         var data = Finished(Prize(50, 20, 0, -10));
         Fill(GameState.WonMenu, Match(data), data);
-        var button = Screen(GameState.WonMenu).FindDescendant("WatchVideoButton")!;
+        var button = Screen(GameState.WonMenu).FindDescendant("WatchVideoButton")!.RequireComponent<Button>();
+        var advertising = Novira.Client.Platform.RewardedVideoClient.For(_shell.Host.Scene);
 
-        _shell.Host.Click(button);
+        _shell.Host.Click(button.Node);
         _shell.Host.Step();
+        Assert.True(_shell.LoadingOverlayShown);
+        StepUntilAnswered(() => advertising.IsShowing);
 
-        Assert.Equal(EndOfMatchMenu<WonMenu>.NoVideoText, _shell.Find<Label>("PopupManager/Text").Text);
-        Assert.True(button.RequireComponent<Button>().Interactable);
+        Assert.False(button.Interactable);
+        Assert.False(_shell.LoadingOverlayShown);
+        Fill(GameState.WonMenu, Match(data), data);
+        Assert.True(button.Interactable);
+    }
+
+    [Fact]
+    public void WithoutAnyVideoTheButtonSaysSoAndCanBePressedAgain()
+    {
+        var advertising = Novira.Client.Platform.RewardedVideoClient.For(_shell.Host.Scene);
+        advertising.FilledZone = "0123456789abcdef01234567";
+        var data = Finished(Prize(25, 5, 25, 5));
+        Fill(GameState.LostMenu, Match(data), data);
+        var button = Screen(GameState.LostMenu).FindDescendant("EqualVideoButton")!.RequireComponent<Button>();
+
+        _shell.Host.Click(button.Node);
+        _shell.Host.Step();
+        StepUntilAnswered(() => button.Interactable);
+
+        Assert.False(advertising.IsShowing);
+        Assert.Equal(EndOfMatchMenu<LostMenu>.NoVideoText, _shell.Find<Label>("PopupManager/Text").Text);
         Assert.False(_shell.LoadingOverlayShown);
     }
 

@@ -182,8 +182,8 @@ public sealed class ResultsBoardTests : IDisposable
         var match = Match(data, meFirst);
         Open(match, data);
 
-        // The fill opens the panel and its caller then shows the board, which keeps the panel over it.
-        Assert.Equal(GameState.GameResultsMenu, _shell.State);
+        // The panel opens over the board once the board is shown, as the current screen.
+        Assert.Equal(panel, _shell.State);
         Assert.Equal([GameState.GameResultsMenu, panel], _shell.Shown());
         Assert.Equal(1, _shell.Host.Preferences.GetInt("results_displayed_for_game_77"));
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Misc;
+using Novira.Client.Platform;
 using Novira.Engine;
 using Novira.Engine.UI;
 using Novira.Shared.Network;
@@ -10,17 +11,21 @@ namespace Menus;
 /// What the won and the lost panels share: the rounds as won or lost, the rounds won, the prize of the match
 /// and the rewarded video that pays its coins again. The panels lie over the results board until closed.
 /// </summary>
-public abstract partial class EndOfMatchMenu<T> : Singleton<T>, IMatchScreen where T : EndOfMatchMenu<T>
+public abstract partial class EndOfMatchMenu<T> : Singleton<T>, IMatchScreen, ICoinDoublingScreen where T : EndOfMatchMenu<T>
 {
     public const string NoVideoText = "فعلا ویدیویی برای نمایش نیست؛ کمی بعد دوباره امتحان کن";
 
+    private static readonly AdShowOptions ShowOptions = new() { BackDisabled = false, ImmersiveMode = false, ShowDialog = true, RotateMode = AdRotation.Unlocked };
+
     protected Shell _shell;
+    private RewardedVideoClient _advertising = null!;
     protected SelfInformation _selfInformation;
     private GameManager? _subscribedTo;
 
     protected override void Awake()
     {
         _shell = RequireShell();
+        _advertising = RewardedVideoClient.For(Scene);
         BuildView();
         _subscribedTo = _shell.Game;
         _subscribedTo.OnRefreshSelfInformation += OnRefreshSelfInformation;
@@ -86,12 +91,24 @@ public abstract partial class EndOfMatchMenu<T> : Singleton<T>, IMatchScreen whe
     /// <summary>The button that offers the video on this panel.</summary>
     protected abstract Button VideoButton { get; }
 
+    /// <summary>Asks for a video; one shown keeps the button off until the next fill (one video per showing).</summary>
     public void OnWatchVideoButton()
     {
         VideoButton.Interactable = false;
         _shell.Game.SetLoadingState(true);
-        // The game has no rewarded-video client yet, so every request ends as "no ad".
-        OnVideoUnavailable();
+        _advertising.RequestAd(_shell.Game.Settings.AdZoneId, cached: false, new AdRequestHandlers
+        {
+            OnAdAvailable = adId =>
+            {
+                _shell.Game.SetLoadingState(false);
+                if (!_advertising.ShowAd(adId, ShowOptions))
+                    OnVideoUnavailable();
+            },
+            OnNoAdAvailable = OnVideoUnavailable,
+            OnError = _ => OnVideoUnavailable(),
+            OnNoNetwork = OnVideoUnavailable,
+            OnAdExpiring = _ => OnVideoUnavailable(),
+        });
     }
 
     /// <summary>No ad, an error, no network or an expired ad: the player may try again.</summary>

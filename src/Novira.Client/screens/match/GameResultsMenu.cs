@@ -28,6 +28,8 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
     private GameInformation _gameInformation;
     private JsonGameData? _gameData;
     private int _opponentId;
+    // The end panel a completed match is still to open: once the board itself is shown.
+    private GameState? _endPanel;
     private readonly List<TurnDisplay> _rows = [];
 
     protected override void Awake()
@@ -51,11 +53,10 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
         base.OnDestroy();
     }
 
-    // Enter starts the next round and the digits open the review of a round, while nothing lies over the board
-    // (an end panel stays over it while the board is the current screen).
+    // Enter starts the next round and the digits open the review of a round, while nothing lies over the board.
     protected override void Update()
     {
-        if (_shell.Game.GetGameState() != GameState.GameResultsMenu || EndPanelShown)
+        if (_shell.Game.GetGameState() != GameState.GameResultsMenu)
             return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
             OnNextRound();
@@ -66,9 +67,6 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
         }
     }
 
-    private bool EndPanelShown =>
-        Singleton<WonMenu>.In(Scene)?.Node.ActiveSelf == true || Singleton<LostMenu>.In(Scene)?.Node.ActiveSelf == true;
-
     private void OnRefreshSelfInformation(SelfInformation self)
     {
         _selfInformation = self;
@@ -78,7 +76,12 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
     private void OnRefreshProfileImage(Sprite picture) =>
         Host.StartSequence(MatchPictures.OwnDisc(picture, disc => MatchPictures.Show(_selfProfilePicture, disc)));
 
-    public void Activated() => _shell.Game.SetLoadingState(false);
+    public void Activated()
+    {
+        _shell.Game.SetLoadingState(false);
+        if (_endPanel is not null)
+            StartSequence(OpenEndPanel());
+    }
 
     /// <summary>Rebuilds the whole board from the match and its document.</summary>
     public void FillWithGameInformation(GameInformation gameInformation, JsonGameData gameData)
@@ -138,13 +141,12 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
             _presence.SetActive(false);
         StartSequence(ScrollToEnd());
 
-        var displayedKey = string.Format(CultureInfo.InvariantCulture, ResultsDisplayedKeyFormat, gameInformation.GameId);
-        if (gameInformation.IsCompleted && Host.Preferences.GetInt(displayedKey, 0) != 1)
-        {
-            ShowEndOfMatch(selfScore > opponentScore);
-            Host.Preferences.SetInt(displayedKey, 1);
-        }
+        _endPanel = gameInformation.IsCompleted && Host.Preferences.GetInt(DisplayedKey, 0) != 1
+            ? selfScore > opponentScore ? GameState.WonMenu : GameState.LostMenu
+            : null;
     }
+
+    private string DisplayedKey => string.Format(CultureInfo.InvariantCulture, ResultsDisplayedKeyFormat, _gameInformation.GameId);
 
     /// <summary>The round markers of the header: the side's result of a round (a drawn round counts as won).</summary>
     private static RoundMark MarkOf(JsonPlayer winner, JsonPlayer side) =>
@@ -213,21 +215,21 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
         _contentLayout.Arrange();
     }
 
-    private void ShowEndOfMatch(bool won)
+    /// <summary>
+    /// Opens the won or the lost panel over the board, and only once per match on this device. It waits a frame
+    /// after the board is shown, so that the panel, not the board under it, is the current screen: the back key
+    /// and a watched video's reward then reach the panel.
+    /// </summary>
+    private IEnumerator OpenEndPanel()
     {
-        var gameData = _gameData!;
-        if (won)
-        {
-            _shell.Game.Screen<IMatchScreen>(GameState.WonMenu)?.FillWithGameInformation(_gameInformation, gameData);
-            _shell.Game.SetGameState(GameState.WonMenu);
-            _shell.Audio.PlaySound(Sound.WonGame);
-        }
-        else
-        {
-            _shell.Game.Screen<IMatchScreen>(GameState.LostMenu)?.FillWithGameInformation(_gameInformation, gameData);
-            _shell.Game.SetGameState(GameState.LostMenu);
-            _shell.Audio.PlaySound(Sound.LostGame);
-        }
+        yield return null;
+        if (_endPanel is not { } panel)
+            yield break;
+        _endPanel = null;
+        _shell.Game.Screen<IMatchScreen>(panel)?.FillWithGameInformation(_gameInformation, _gameData!);
+        _shell.Game.SetGameState(panel);
+        _shell.Audio.PlaySound(panel == GameState.WonMenu ? Sound.WonGame : Sound.LostGame);
+        Host.Preferences.SetInt(DisplayedKey, 1);
     }
 
     /// <summary>Enter and the next-round row start whichever of the two buttons is shown.</summary>
