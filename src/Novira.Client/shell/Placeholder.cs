@@ -32,19 +32,16 @@ internal static class Placeholder
     {
         var overlay = background == ScreenBackground.Unchanged;
         var parent = overlay ? root.Find("Card")! : root;
-        parent.Children.Add(new PillButton("Back")
+        var back = new PillButton("Back")
         {
             Text = BackLabel,
             Kind = overlay ? ButtonKind.Primary : background == ScreenBackground.White ? ButtonKind.Secondary : ButtonKind.Quiet,
             Anchor = Anchor.Bottom,
             Position = overlay ? new Vector2(0, 200) : new Vector2(0, -230),
             Size = new Vector2(440, Theme.ButtonHeight),
-            Clicked = () =>
-            {
-                Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
-                Singleton<GameManager>.Instance?.HandleBack();
-            },
-        });
+        };
+        back.Node.AddComponent<BackKeyButton>();
+        parent.Children.Add(back);
     }
 
     private static void BuildScreen(Node root, string title, string purpose, ScreenBackground background)

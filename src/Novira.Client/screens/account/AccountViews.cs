@@ -45,11 +45,6 @@ internal static class AccountViews
     {
         var face = new Image { Color = Theme.GlassOnBlue, CornerRadius = 50, RaycastTarget = true };
         var button = new Button { TargetGraphic = face, PressedTint = Theme.PressedTint };
-        button.Clicked += () =>
-        {
-            Singleton<AudioManager>.Instance?.PlaySound(Sound.Button);
-            Singleton<GameManager>.Instance?.HandleBack();
-        };
         return new Node("BackButton")
         {
             Anchor = Anchor.TopRight, Position = new(-Theme.ScreenMargin, 70), Size = new(300, 100),
@@ -74,7 +69,7 @@ internal static class AccountViews
                     },
                 },
             },
-            Components = { button },
+            Components = { button, new BackKeyButton() },
         };
     }
 

@@ -123,8 +123,8 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
             return;
         }
 
-        Singleton<ShopMenu>.Instance?.FillShopData();
-        Singleton<GameMenu>.Instance?.FillPowerupsData();
+        _shell.Game.Screen<ShopMenu>(GameState.ShopMenu)?.FillShopData();
+        _shell.Game.Screen<GameMenu>(GameState.GameMenu)?.FillPowerupsData();
 
         if (appVersion >= liveVersionNumber)
             EstablishServerConnection();
@@ -140,7 +140,7 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
     /// </summary>
     public void JumpTo(GameState state)
     {
-        _keepJumpedScreen = Singleton<GameManager>.Instance?.IsAuthenticated(out _) == true;
+        _keepJumpedScreen = _shell.Game.IsAuthenticated(out _);
         GoTo(state);
     }
 

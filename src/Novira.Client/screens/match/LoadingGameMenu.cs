@@ -280,7 +280,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         }
         if (!IsCurrent)
             yield break;
-        Singleton<GameMenu>.Instance?.FillWithGameInformation(_gameInformation, _gameData, _audioClips);
+        _shell.Game.Screen<GameMenu>(GameState.GameMenu)?.FillWithGameInformation(_gameInformation, _gameData, _audioClips);
         _shell.Game.SetGameState(GameState.GameMenu, false, true);
     }
 
