@@ -1,15 +1,96 @@
+using System.Collections;
+using System.Globalization;
 using Misc;
+using Network;
+using Novira.Engine;
 
 namespace Menus;
 
-/// <summary>Collects one daily reward. A titled placeholder until the screen itself is built.</summary>
+/// <summary>
+/// The popup over the daily rewards that shows one reward's day and coins and collects it from the game server.
+/// It shares the screen's document: a collected reward is marked in it, so the screen shows it collected at once.
+/// </summary>
 public sealed partial class CollectDailyRewardsMenu : Singleton<CollectDailyRewardsMenu>, IDailyRewardScreen
 {
-    protected override void Awake() => BuildView();
+    /// <summary>
+    /// How long the answer is waited for: a collection sent while the connection is down is dropped and would
+    /// never be answered, which would leave the overlay up for good.
+    /// </summary>
+    public const float AnswerTimeoutSeconds = 10f;
 
-    /// <summary>The server's answer to collecting the reward. Placeholder until the screen is built: logs the call.</summary>
-    public void OnAnswerReceived(bool succeeded)
+    private JsonDailyRewards _jsonDailyRewards = new();
+    private DailyRewardType _rewardType = DailyRewardType.FirstDayReward;
+    private bool _waiting;
+    private Sequence? _timeout;
+    private Shell _shell;
+    private PacketManager _packets = null!;
+
+    internal DailyRewardType RewardType => _rewardType;
+
+    protected override void Awake()
     {
-        Log.Debug($"CollectDailyRewardsMenu.OnAnswerReceived({succeeded}): the screen is a placeholder so far.");
+        _shell = RequireShell();
+        _packets = Require<PacketManager>();
+        BuildView();
+    }
+
+    /// <summary>Fills the popup for the reward of streak day <paramref name="day"/>.</summary>
+    public void FillWithData(int day, JsonDailyRewards jsonDailyRewards)
+    {
+        _jsonDailyRewards = jsonDailyRewards;
+        submitButton.Interactable = true;
+        if (DailyReward.OfDay(day) is not { } reward)
+            return;
+        daysText.Text = reward.PopupDayText;
+        if (reward.Coins() is { } coins)
+        {
+            coinsText.Text = coins.ToString(CultureInfo.InvariantCulture);
+            _rewardType = reward.Type;
+        }
+    }
+
+    public void OnSubmitButton()
+    {
+        submitButton.Interactable = false;
+        _shell.Game.SetLoadingState(true);
+        _waiting = true;
+        _packets.SendCollectDailyRewardMessage(_rewardType);
+        StopSequence(_timeout);
+        // On the controller's own scene-wide manager, so leaving the popup does not end the wait.
+        _timeout = _shell.Game.StartSequence(AnswerTimeout());
+        _shell.Audio.PlaySound(Sound.Button);
+    }
+
+    /// <summary>A tap beside the card: back to the daily rewards, nothing sent.</summary>
+    public void OnBlurClick() => _shell.Game.SetGameState(GameState.DailyRewardsMenu);
+
+    /// <summary>The game server's answer to the collection.</summary>
+    public void OnAnswerReceived(bool result)
+    {
+        if (result)
+            _jsonDailyRewards.SetCollected(_rewardType, true);
+        if (!_waiting)
+            return;
+        Settle();
+        if (!result)
+            _shell.Popups.DisplayPopup(Texts.OperationFailed);
+    }
+
+    private IEnumerator AnswerTimeout()
+    {
+        yield return Wait.Seconds(AnswerTimeoutSeconds);
+        if (!_waiting)
+            yield break;
+        Settle();
+        _shell.Popups.DisplayPopup(Texts.NetworkError);
+    }
+
+    private void Settle()
+    {
+        _waiting = false;
+        _shell.Game.StopSequence(_timeout);
+        _shell.Game.Screen<DailyRewardsMenu>(GameState.DailyRewardsMenu)?.FillWithData(_jsonDailyRewards);
+        _shell.Game.SetLoadingState(false);
+        _shell.Game.SetGameState(GameState.DailyRewardsMenu);
     }
 }

@@ -102,42 +102,22 @@ public sealed partial class ShopMenu
         var coinsFace = new Image { Round = true, Color = Color.White.WithAlpha(0.16f), RaycastTarget = true };
         var coinsButton = new Button { TargetGraphic = coinsFace, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint };
         coinsButton.Clicked += OnCoinsClicked;
-        var homeFace = new Image { Round = true, Color = Color.White.WithAlpha(0.16f), RaycastTarget = true };
-        var homeButton = new Button { TargetGraphic = homeFace, PressedTint = Theme.PressedTint, HoverTint = Theme.HoverTint };
-        homeButton.Clicked += OnHomeButton;
-        return new Node("Header")
+        var header = EconomyViews.Header(TitleText, OnHomeButton);
+        header.Children.Add(new Node("Coins")
         {
-            Anchor = Anchor.Top, Position = new(0, -60), Size = new(1080, 320),
-            Components = { new Image { Color = Theme.BlueBackground, CornerRadius = 60 } },
+            Anchor = Anchor.BottomLeft, Position = new(Theme.ScreenMargin, -55), Size = new(300, 110),
+            Components = { coinsFace, coinsButton },
             Children =
             {
-                new Node("HomeButton")
+                new Node("Token") { Anchor = Anchor.Right, Size = new(92, 92), Position = new(-10, 0), Children = { LobbyShapes.CoinToken("Coin") } },
+                new Node("Amount")
                 {
-                    Anchor = Anchor.BottomRight, Position = new(-Theme.ScreenMargin, -50), Size = new(120, 120),
-                    Components = { homeFace, homeButton },
-                    Children = { new Node("Icon") { Margin = Margin.All(30), Components = { new Image { Sprite = Icons.Back(), Color = Color.White } } } },
-                },
-                new Node("Title")
-                {
-                    Anchor = Anchor.Bottom, Position = new(0, -60), Size = new(500, 110),
-                    Components = { new Label { Text = TitleText, Style = Theme.Title, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false } },
-                },
-                new Node("Coins")
-                {
-                    Anchor = Anchor.BottomLeft, Position = new(Theme.ScreenMargin, -55), Size = new(300, 110),
-                    Components = { coinsFace, coinsButton },
-                    Children =
-                    {
-                        new Node("Token") { Anchor = Anchor.Right, Size = new(92, 92), Position = new(-10, 0), Children = { LobbyShapes.CoinToken("Coin") } },
-                        new Node("Amount")
-                        {
-                            Margin = new(20, 0, 130, 0),
-                            Components = { (_coinsText = new Label { Style = Theme.Heading, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false }) },
-                        },
-                    },
+                    Margin = new(20, 0, 130, 0),
+                    Components = { (_coinsText = new Label { Style = Theme.Heading, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false }) },
                 },
             },
-        };
+        });
+        return header;
     }
 
     private Node VideoCard()
