@@ -67,6 +67,7 @@ public sealed partial class CollectDailyRewardsMenu : Singleton<CollectDailyRewa
     /// <summary>The game server's answer to the collection.</summary>
     public void OnAnswerReceived(bool result)
     {
+        Log.Debug($"CollectDailyRewardsMenu.OnAnswerReceived({result}), {(_waiting ? "awaited" : "not awaited")}");
         if (result)
             _jsonDailyRewards.SetCollected(_rewardType, true);
         if (!_waiting)
