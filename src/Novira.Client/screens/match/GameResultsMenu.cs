@@ -139,7 +139,8 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
             RefreshOnlineStatuses(online);
         else
             _presence.SetActive(false);
-        StartSequence(ScrollToEnd());
+        // On the host: the board is filled just before it is shown, and hidden screens run no sequences.
+        Host.StartSequence(ScrollToEnd());
 
         _endPanel = gameInformation.IsCompleted && Host.Preferences.GetInt(DisplayedKey, 0) != 1
             ? selfScore > opponentScore ? GameState.WonMenu : GameState.LostMenu

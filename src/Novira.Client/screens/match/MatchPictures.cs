@@ -10,19 +10,20 @@ namespace Menus;
 /// <summary>
 /// The pictures of the match screens: players as discs and clips as squares, decoded off the frame loop. A
 /// picture request can answer twice (the cached copy, then the fresh one); each copy that decodes is handed on.
+/// The requests run on the host, not on the screen: a screen is filled before it is shown.
 /// </summary>
 internal static class MatchPictures
 {
-    /// <summary>Asks for a player's picture, run by <paramref name="owner"/>; nothing for player 0 or without a web API.</summary>
+    /// <summary>Asks for a player's picture for <paramref name="owner"/>; nothing for player 0 or without a web API.</summary>
     public static void LoadPlayer(Component owner, int userId, Action<Sprite> apply)
     {
         if (userId == 0 || WebRequestManager.BaseAddressOf(owner.Host) is null)
             return;
         var name = "user_" + userId.ToString(CultureInfo.InvariantCulture);
-        owner.StartSequence(WebRequestManager.SendGetProfilePictureRequest(userId, bytes =>
+        owner.Host.StartSequence(WebRequestManager.SendGetProfilePictureRequest(userId, bytes =>
         {
             if (bytes is not null)
-                owner.StartSequence(Decode(owner, bytes, name, disc: true, apply));
+                owner.Host.StartSequence(Decode(owner, bytes, name, disc: true, apply));
         }));
     }
 

@@ -34,7 +34,7 @@ public sealed partial class TurnInformationScript : Component
         _singerImage.Color = Color.White.WithAlpha(0f);
         var musicId = _musicId = musicTurn.MusicIds[index];
         if (WebRequestManager.BaseAddressOf(Host) is not null)
-            StartSequence(WebRequestManager.SendGetMusicPictureRequest(musicId, 0, (result, slot) =>
+            Host.StartSequence(WebRequestManager.SendGetMusicPictureRequest(musicId, 0, (result, slot) =>
             {
                 // A late copy for a clip this entry no longer shows is dropped.
                 if (musicId == _musicId)
@@ -67,7 +67,7 @@ public sealed partial class TurnInformationScript : Component
         if (result is null)
             return;
         var musicId = _musicId;
-        StartSequence(MatchPictures.Decode(this, result, "music_" + musicId.ToString(CultureInfo.InvariantCulture), disc: false, picture =>
+        Host.StartSequence(MatchPictures.Decode(this, result, "music_" + musicId.ToString(CultureInfo.InvariantCulture), disc: false, picture =>
         {
             if (musicId != _musicId)
             {
@@ -76,7 +76,7 @@ public sealed partial class TurnInformationScript : Component
             }
             MatchPictures.Show(_singerImage, picture);
             StopSequence(_fading);
-            _fading = StartSequence(FadeIn());
+            _fading = Host.StartSequence(FadeIn());
         }));
     }
 
