@@ -94,6 +94,25 @@ internal sealed class GameTestClient : IDisposable
         _net.TriggerUpdate();
     }
 
+    /// <summary>Sends bytes as one payload, as a hostile client could: several messages, or any size.</summary>
+    public void SendPayload(byte[] payload)
+    {
+        var server = _server ?? throw new InvalidOperationException("Not connected.");
+        server.Send(payload, DeliveryMethod.ReliableOrdered);
+        _net.TriggerUpdate();
+    }
+
+    /// <summary>The payload of one message, to send or to put several back to back.</summary>
+    public byte[] Encode<T>(T message) where T : class, INetMessage
+    {
+        lock (_writer) return _processor.Write(message);
+    }
+
+    public int UnreadCount<T>() where T : class, INetMessage
+    {
+        lock (_inbox) return _inbox.Count(m => m is T);
+    }
+
     public async Task<TAnswer> AskAsync<TAnswer>(INetMessage message) where TAnswer : class, INetMessage
     {
         SendUntyped(message);

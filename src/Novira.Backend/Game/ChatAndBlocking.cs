@@ -8,6 +8,9 @@ namespace Novira.Backend.Game;
 /// <summary>Chat between players who share a match, and blocking.</summary>
 internal sealed class ChatAndBlocking(GameWorld world) : IGameFeature
 {
+    /// <summary>A conversation is answered with its latest lines only: its whole history could be megabytes.</summary>
+    internal const int HistoryLines = 100;
+
     private GameServer _server = null!;
 
     public void Register(GameServer server)
@@ -22,7 +25,7 @@ internal sealed class ChatAndBlocking(GameWorld world) : IGameFeature
     {
         var recipient = message.ToUserId;
         var text = message.Message ?? "";
-        if (!world.Matches.SharesMatch(sender.AccountId, recipient) || string.IsNullOrWhiteSpace(text) || !MayChat(sender.AccountId))
+        if (!world.Matches.SharesMatch(sender.AccountId, recipient) || string.IsNullOrWhiteSpace(text) || !TextBounds.Fits(text, TextBounds.ChatLine) || !MayChat(sender.AccountId))
         {
             _server.Send(sender, new SendChatAnswerMessage { Succeeded = false, OpponentId = recipient });
             return;
@@ -60,7 +63,7 @@ internal sealed class ChatAndBlocking(GameWorld world) : IGameFeature
             // Player one of the pair is the smaller id; its flag says that player two has blocked it.
             answer.PlayerOneBlocked = world.Store.HasBlocked(high, low);
             answer.PlayerTwoBlocked = world.Store.HasBlocked(low, high);
-            answer.Chats = world.Store.ChatsBetween(accountId, opponent)
+            answer.Chats = world.Store.ChatsBetween(accountId, opponent, HistoryLines)
                 .Select(c => new NetworkChat
                 {
                     UserId = c.SenderId,

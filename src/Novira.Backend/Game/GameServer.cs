@@ -18,10 +18,37 @@ namespace Novira.Backend.Game;
 /// in a savepoint of its own, and the batch's answers go out only once it is committed: one disk flush
 /// serves every change of the batch. The core knows no message of the game: the parts built by the
 /// composition register their messages and timed work with it when it starts.
+/// No connection is served at the others' expense: a payload is bounded in size and in messages, each
+/// connection's messages are rationed (a burst, then a steady rate by the clock) and taken a few at a time in
+/// turn with everyone else's, so a batch and its write transaction stay short. A connection that queues more
+/// than its bound, or leaves too many answers unacknowledged, is disconnected.
 /// </summary>
 public sealed class GameServer : IHostedService
 {
     private static readonly TimeSpan TickInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The longest payload a client sends is a chat line of 500 characters: anything above is hostile.</summary>
+    internal const int MaxPayloadBytes = 16 * 1024;
+
+    /// <summary>A client sends one message per payload; a few back to back are tolerated.</summary>
+    internal const int MaxMessagesPerPayload = 8;
+
+    /// <summary>Payloads received but not yet read by the loop, per connection.</summary>
+    internal const int MaxArrivedPayloads = 256;
+
+    /// <summary>A connection may send this many messages at once (start-up asks for every chat), then <see cref="MessagesPerSecond"/>.</summary>
+    internal const int MessageBurst = 200;
+
+    internal const int MessagesPerSecond = 20;
+
+    /// <summary>Messages of one connection waiting for their ration; more and the connection is dropped.</summary>
+    internal const int MaxWaitingMessages = 256;
+
+    /// <summary>How many of one connection's messages join a batch, before the others' get their turn.</summary>
+    internal const int MessagesPerTurn = 8;
+
+    /// <summary>Answers (transport packets) a connection has not acknowledged yet; more and it is dropped.</summary>
+    internal const int MaxUnacknowledgedPackets = 4096;
 
     private readonly BackendContext _context;
     private readonly string _connectionKey;
@@ -33,6 +60,8 @@ public sealed class GameServer : IHostedService
     private readonly ConcurrentQueue<(Action Work, TaskCompletionSource Done)> _posted = new();
     private readonly ConcurrentQueue<Arrival> _arrivals = new();
     private readonly List<Action<NetPeer>> _decoded = new();
+    private readonly List<PeerLoad> _busy = new();
+    private readonly Action<NetPeer> _disconnectedItem;
     private readonly List<BatchItem> _batch = new();
     private readonly List<(NetPeer Peer, byte[] Payload)> _outgoing = new();
     private readonly List<(TaskCompletionSource Done, Exception? Error)> _completions = new();
@@ -50,6 +79,7 @@ public sealed class GameServer : IHostedService
         _context = context;
         _connectionKey = connectionKey;
         _compose = compose;
+        _disconnectedItem = Disconnected;
         _net = new NetManager(_listener)
         {
             IPv6Enabled = false,
@@ -58,9 +88,12 @@ public sealed class GameServer : IHostedService
             AutoRecycle = true,
         };
         NetDebug.Logger ??= new QuietNetLogger();
-        _listener.ConnectionRequestEvent += request => request.AcceptIfKey(_connectionKey);
+        _listener.ConnectionRequestEvent += request =>
+        {
+            if (request.AcceptIfKey(_connectionKey) is { } peer) peer.Tag = new PeerLoad(peer);
+        };
         _listener.PeerDisconnectedEvent += (peer, _) => Arrive(new Arrival(peer, null));
-        _listener.NetworkReceiveEvent += (peer, reader, _, _) => Arrive(new Arrival(peer, reader.GetRemainingBytes()));
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) => Receive(peer, reader);
         _processor.HandlerFailed += e => _context.WriteLine($"Game server: a message failed: {e.Message}");
     }
 
@@ -138,6 +171,15 @@ public sealed class GameServer : IHostedService
 
     public void Disconnect(NetPeer peer) => _net.DisconnectPeer(peer);
 
+    /// <summary>Drops a connection over its bounds, and whatever it still had waiting.</summary>
+    private void Kick(NetPeer peer, string why)
+    {
+        if (LoadOf(peer) is { } load) load.Waiting.Clear();
+        if (peer.ConnectionState != ConnectionState.Connected) return;
+        _context.WriteLine($"Game server: connection {peer.Id} dropped: {why}.");
+        _net.DisconnectPeer(peer);
+    }
+
     /// <summary>Runs the registered timed work for the clock's current time, as a tick of the loop does.</summary>
     public Task TickNowAsync() => PostAsync(() => Tick(Clock.UtcNow));
 
@@ -159,6 +201,7 @@ public sealed class GameServer : IHostedService
         {
             while (_arrivals.TryDequeue(out var arrival))
                 TakeArrival(arrival);
+            var servable = TakeRations(Clock.UtcNow);
             while (_posted.TryDequeue(out var posted))
             {
                 var (work, done) = posted;
@@ -185,9 +228,25 @@ public sealed class GameServer : IHostedService
 
             if (_batch.Count > 0) RunBatch();
             var untilTick = TickInterval - Stopwatch.GetElapsedTime(lastTick);
-            if (_arrivals.IsEmpty && _posted.IsEmpty && untilTick > TimeSpan.Zero)
+            if (!servable && _arrivals.IsEmpty && _posted.IsEmpty && untilTick > TimeSpan.Zero)
                 _wake.WaitOne(untilTick);
         }
+    }
+
+    /// <summary>
+    /// On a transport thread: copies a payload for the loop unless it is too large or its connection already
+    /// has too many waiting, in which case the loop is asked (once) to drop the connection.
+    /// </summary>
+    private void Receive(NetPeer peer, NetPacketReader reader)
+    {
+        if (LoadOf(peer) is not { } load) return;
+        if (reader.AvailableBytes > MaxPayloadBytes || Interlocked.Increment(ref load.Arrived) > MaxArrivedPayloads)
+        {
+            if (Interlocked.Exchange(ref load.Flooding, 1) == 0) Arrive(new Arrival(peer, Flood));
+            return;
+        }
+
+        Arrive(new Arrival(peer, reader.GetRemainingBytes()));
     }
 
     /// <summary>On a transport thread: queues a packet or a disconnect for the loop and wakes it.</summary>
@@ -197,19 +256,85 @@ public sealed class GameServer : IHostedService
         _wake.Set();
     }
 
-    /// <summary>On the loop: a packet's messages join the batch as their sender's; a disconnect signs the peer out.</summary>
+    private static PeerLoad? LoadOf(NetPeer peer) => peer.Tag as PeerLoad;
+
+    /// <summary>
+    /// On the loop: a packet's messages wait in their connection's queue for its ration; a disconnect waits
+    /// behind everything the connection sent before it.
+    /// </summary>
     private void TakeArrival(Arrival arrival)
     {
+        var peer = arrival.Peer;
+        if (LoadOf(peer) is not { } load) return;
         if (arrival.Payload is null)
         {
-            _batch.Add(new BatchItem(arrival.Peer, Disconnected));
+            load.Waiting.Enqueue(_disconnectedItem);
+            load.Closed = true;
+            Busy(load);
             return;
         }
 
+        if (ReferenceEquals(arrival.Payload, Flood))
+        {
+            Kick(peer, "it sent more or larger payloads than a client does");
+            return;
+        }
+
+        Interlocked.Decrement(ref load.Arrived);
+        if (load.Closed) return;
         _processor.ReadAllPackets(arrival.Payload);
-        foreach (var handle in _decoded)
-            _batch.Add(new BatchItem(arrival.Peer, handle));
+        if (_decoded.Count > MaxMessagesPerPayload)
+            Kick(peer, $"{_decoded.Count} messages in one payload");
+        else if (load.Waiting.Count + _decoded.Count > MaxWaitingMessages)
+            Kick(peer, "it sent messages faster than its ration for too long");
+        else
+        {
+            foreach (var handle in _decoded) load.Waiting.Enqueue(handle);
+            Busy(load);
+        }
+
         _decoded.Clear();
+    }
+
+    private void Busy(PeerLoad load)
+    {
+        if (load.IsBusy) return;
+        load.IsBusy = true;
+        _busy.Add(load);
+    }
+
+    /// <summary>
+    /// Moves a few messages of each connection into the batch, as far as its ration goes; true when some
+    /// connection could have given more (the loop then runs again without waiting).
+    /// </summary>
+    private bool TakeRations(DateTimeOffset now)
+    {
+        var more = false;
+        for (var i = 0; i < _busy.Count; i++)
+        {
+            var load = _busy[i];
+            load.Refill(now);
+            for (var taken = 0; taken < MessagesPerTurn && load.Waiting.TryPeek(out var next); taken++)
+            {
+                // A disconnect costs nothing: it only has to come after what the connection sent.
+                var free = next == _disconnectedItem;
+                if (!free && load.Tokens < 1) break;
+                if (!free) load.Tokens--;
+                _batch.Add(new BatchItem(load.Peer, load.Waiting.Dequeue()));
+            }
+
+            if (load.Waiting.Count == 0)
+            {
+                load.IsBusy = false;
+                _busy[i] = _busy[^1];
+                _busy.RemoveAt(_busy.Count - 1);
+                i--;
+            }
+            else if (load.Tokens >= 1)
+                more = true;
+        }
+
+        return more;
     }
 
     private void Disconnected(NetPeer peer)
@@ -247,7 +372,13 @@ public sealed class GameServer : IHostedService
         }
 
         foreach (var (peer, payload) in _outgoing)
-            peer.Send(payload, DeliveryMethod.ReliableOrdered);
+        {
+            if (peer.ConnectionState != ConnectionState.Connected) continue;
+            if (peer.GetPacketsCountInReliableQueue(0, ordered: true) > MaxUnacknowledgedPackets)
+                Kick(peer, "it leaves its answers unacknowledged");
+            else
+                peer.Send(payload, DeliveryMethod.ReliableOrdered);
+        }
         if (_outgoing.Count > 0) _net.TriggerUpdate();
         _outgoing.Clear();
         foreach (var (done, error) in _completions)
@@ -292,6 +423,32 @@ public sealed class GameServer : IHostedService
 
     /// <summary>A packet from a peer, or (with no payload) the peer's disconnect, in the order the transport saw them.</summary>
     private sealed record Arrival(NetPeer Peer, byte[]? Payload);
+
+    /// <summary>The payload of an arrival that only says its connection went over its bounds.</summary>
+    private static readonly byte[] Flood = [];
+
+    /// <summary>
+    /// What one connection has waiting and how much of its ration is left. <see cref="Arrived"/> and
+    /// <see cref="Flooding"/> are shared with the transport's threads; the rest belongs to the loop.
+    /// </summary>
+    private sealed class PeerLoad(NetPeer peer)
+    {
+        public readonly NetPeer Peer = peer;
+        public readonly Queue<Action<NetPeer>> Waiting = new();
+        public int Arrived;
+        public int Flooding;
+        public bool IsBusy;
+        public bool Closed;
+        public double Tokens = MessageBurst;
+        private DateTimeOffset? _refilledAt;
+
+        public void Refill(DateTimeOffset now)
+        {
+            if (_refilledAt is { } last && now > last)
+                Tokens = Math.Min(MessageBurst, Tokens + (now - last).TotalSeconds * MessagesPerSecond);
+            if (_refilledAt is null || now > _refilledAt) _refilledAt = now;
+        }
+    }
 
     /// <summary>Work of a batch: timed or posted work, or something a peer sent (or its disconnect), run with that peer.</summary>
     private readonly struct BatchItem

@@ -54,11 +54,13 @@ internal sealed class GameStore
             ("@low", Math.Min(senderId, recipientId)), ("@high", Math.Max(senderId, recipientId)), ("@sender", senderId),
             ("@message", message), ("@time", time), ("@blocked", sentWhenBlocked ? 1 : 0)));
 
-    /// <summary>The conversation of a pair, oldest first.</summary>
-    public List<ChatLine> ChatsBetween(int a, int b) => _db.Read(s => s.Query(
-        "SELECT sender_id, message, time, sent_when_blocked FROM game_chats WHERE low_id = @low AND high_id = @high ORDER BY id;",
+    /// <summary>The last <paramref name="lines"/> lines of a pair's conversation, oldest first.</summary>
+    public List<ChatLine> ChatsBetween(int a, int b, int lines) => _db.Read(s => s.Query(
+        "SELECT sender_id, message, time, sent_when_blocked FROM (" +
+        "SELECT id, sender_id, message, time, sent_when_blocked FROM game_chats WHERE low_id = @low AND high_id = @high ORDER BY id DESC LIMIT @lines" +
+        ") ORDER BY id;",
         r => new ChatLine(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetBoolean(3)),
-        ("@low", Math.Min(a, b)), ("@high", Math.Max(a, b))));
+        ("@low", Math.Min(a, b)), ("@high", Math.Max(a, b)), ("@lines", lines)));
 
     public bool HasBlocked(int blockerId, int blockedId) => _db.Read(s => s.Scalar<long?>(
         "SELECT 1 FROM game_blocks WHERE blocker_id = @blocker AND blocked_id = @blocked;",

@@ -49,7 +49,8 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
         }
 
         Sessions.Bind(peer, account.Id);
-        if (!string.IsNullOrEmpty(message.PushPlayerId) && message.PushPlayerId != account.PushPlayerId)
+        // An id longer than any push service gives out is not kept: it would be read with every account read.
+        if (!string.IsNullOrEmpty(message.PushPlayerId) && message.PushPlayerId.Length <= TextBounds.PushPlayerId && message.PushPlayerId != account.PushPlayerId)
             world.Accounts.SetPushPlayerId(account.Id, message.PushPlayerId);
         rewards.CountSignInDay(account);
 

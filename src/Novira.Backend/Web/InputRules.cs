@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Misc;
 
 namespace Novira.Backend.Web;
 
@@ -32,7 +33,7 @@ public static class InputRules
 
     /// <summary>3 to 16 of A-Z, a-z, 0-9, "_" and "-".</summary>
     public static bool IsUsername(string? text) =>
-        text is { Length: >= 3 and <= 16 } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+        text is { Length: >= 3 and <= TextBounds.Username } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     /// <summary>1 to 20 characters, not only blanks, no control characters and no broken surrogate pairs.</summary>
     public static bool IsNickname(string? text)

@@ -21,7 +21,7 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>, IA
     public const string UsernameTakenText = "این نام کاربری قبلا گرفته شده است";
     public const string DropPictureText = "تصویر را روی پنجره بازی بکشید و رها کنید";
     private const int MinUsernameLength = 3;
-    private const int MaxUsernameLength = 16;
+    private const int MaxUsernameLength = TextBounds.Username;
 
     // \d is the regular expression's own digit class, which takes the decimal digits of every script.
     private static readonly Regex _usernamePattern = new(@"^[A-Za-z\d_-]+$", RegexOptions.CultureInvariant);
@@ -47,6 +47,7 @@ public sealed partial class LoginRegisterMenu : Singleton<LoginRegisterMenu>, IA
         _shell = RequireShell();
         BuildView();
         _usernameInput.CharacterLimit = MaxUsernameLength;
+        _nicknameInput.CharacterLimit = TextBounds.Nickname;
         _request = Node.AddComponent(new PendingRequest { Submit = _submitButton });
         _usernameInput.ValueChanged += OnUsernameValueChanged;
         _usernameInput.EndEdit += OnUsernameEndEdit;

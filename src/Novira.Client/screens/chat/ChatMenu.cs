@@ -21,7 +21,7 @@ public sealed partial class ChatMenu : Singleton<ChatMenu>, IConversationScreen,
     public const string BlockedPrefix = "شما توسط ";
     public const string BlockedSuffix = " مسدود شدید";
     /// <summary>The longest line that can be written, in characters.</summary>
-    public const int MaxLineLength = 500;
+    public const int MaxLineLength = TextBounds.ChatLine;
     private const float LineAdvance = 48;
     private const int MaxGrowingLines = 5;
 
