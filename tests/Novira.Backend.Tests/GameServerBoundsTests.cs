@@ -118,7 +118,9 @@ public sealed class GameServerBoundsTests : IAsyncLifetime
     public async Task A_connection_that_keeps_flooding_past_its_waiting_bound_is_dropped()
     {
         var ask = _one.Client.Encode(new GetGameMessage { GameId = -1, RequestId = 1 });
-        for (var i = 0; i < GameServer.MessageBurst + GameServer.MaxWaitingMessages + 10; i++) _one.Client.SendPayload(ask);
+        // The server may drop it before it has sent them all.
+        var sent = 0;
+        while (sent < GameServer.MessageBurst + GameServer.MaxWaitingMessages + 10 && _one.Client.SendPayload(ask)) sent++;
 
         await _one.Client.Disconnected.WaitAsync(GameTestClient.Patience);
         Assert.False((await _two.Client.AskAsync<GetGameAnswerMessage>(new GetGameMessage { GameId = -1, RequestId = 3 })).Succeeded);

@@ -94,12 +94,13 @@ internal sealed class GameTestClient : IDisposable
         _net.TriggerUpdate();
     }
 
-    /// <summary>Sends bytes as one payload, as a hostile client could: several messages, or any size.</summary>
-    public void SendPayload(byte[] payload)
+    /// <summary>Sends bytes as one payload, as a hostile client could: several messages, or any size. False once disconnected.</summary>
+    public bool SendPayload(byte[] payload)
     {
-        var server = _server ?? throw new InvalidOperationException("Not connected.");
+        if (_server is not { } server) return false;
         server.Send(payload, DeliveryMethod.ReliableOrdered);
         _net.TriggerUpdate();
+        return true;
     }
 
     /// <summary>The payload of one message, to send or to put several back to back.</summary>
