@@ -24,6 +24,11 @@ internal sealed class RecordingAudioOutput : AudioOutput
 
     public bool Played(string clip) => _started.Exists(s => s.Clip == clip);
 
+    /// <summary>Clips got ready ahead of their start, in order.</summary>
+    public List<string> Prepared { get; } = [];
+
+    internal override void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
+
     public void Clear() => _started.Clear();
 
     internal override object? Start(AudioClip clip, float volume)
@@ -264,6 +269,8 @@ public sealed class RoundScreenTests : IDisposable
             Assert.Single(started);
             Assert.Equal(k == 0 ? Host.Time.FrameCount - 1 : Host.Time.FrameCount, started[0].Frame);
             Tap(RoundFixtures.Correct[k]);
+            // The next clip is got ready while this answer shows, not in the frame its question opens.
+            Assert.Equal([.. Enumerable.Range(2, Math.Min(k + 1, GameMenu.QuestionCount - 1)).Select(c => $"clip {c}")], _audio.Prepared);
         }
     }
 

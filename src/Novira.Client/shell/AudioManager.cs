@@ -62,6 +62,9 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void StopMusic() => musicsAudioSource.Stop();
 
+    /// <summary>Gets a quiz clip ready, so that the frame it starts in does not also upload it.</summary>
+    public void PrepareMusic(AudioClip audioClip) => musicsAudioSource.Prepare(audioClip);
+
     public void PlayBackgroundMusic() => backgroundAudioSource.Play();
 
     public void FadeOutBackgroundMusic(float fadeTime) => StartSequence(FadeOut(fadeTime));

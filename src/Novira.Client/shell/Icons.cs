@@ -66,6 +66,12 @@ public static class Icons
         return MathF.Min(ring, hands);
     });
 
+    /// <summary>Someone online: a filled dot.</summary>
+    public static Sprite Dot() => Draw("dot", p => Vector2.Distance(p, new(0.5f, 0.5f)) - 0.44f);
+
+    /// <summary>Someone offline: an empty ring, so the two read apart without their colours.</summary>
+    public static Sprite Ring() => Draw("ring", p => MathF.Abs(Vector2.Distance(p, new(0.5f, 0.5f)) - 0.36f) - 0.09f);
+
     /// <summary>The powerup that takes two wrong answers away: a round bomb with its cap and fuse.</summary>
     public static Sprite Bomb() => Draw("bomb", p =>
     {

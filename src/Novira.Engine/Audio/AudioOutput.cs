@@ -14,6 +14,12 @@ public abstract class AudioOutput : IDisposable
     /// <summary>Starts the clip from its beginning; null when nothing can be played.</summary>
     internal abstract object? Start(AudioClip clip, float volume);
 
+    /// <summary>
+    /// Gets a clip ready ahead of its first start (a device converts and uploads it), so that the frame that
+    /// starts it does not pay for that. Nothing happens where there is nothing to get ready.
+    /// </summary>
+    internal virtual void Prepare(AudioClip clip) { }
+
     internal abstract void SetVolume(object voice, float volume);
 
     internal abstract void Stop(object voice);

@@ -93,6 +93,14 @@ public sealed class AudioSource : Component
         _oneShots.Add(shot);
     }
 
+    /// <summary>Gets a clip ready to start at once later (see <see cref="AudioOutput.Prepare"/>).</summary>
+    public void Prepare(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (AttachedNode?.Scene is not null)
+            Output.Prepare(clip);
+    }
+
     /// <summary>Stops the main clip and every one-shot.</summary>
     public void Stop()
     {

@@ -57,6 +57,14 @@ internal sealed unsafe class RaylibAudioOutput : AudioOutput
         return new Voice(alias);
     }
 
+    /// <summary>Uploads the clip while the device is open; a closed device is not opened for it (the start would then load it).</summary>
+    internal override void Prepare(AudioClip clip)
+    {
+        if (clip.Samples.Length == 0 || clip.Channels <= 0 || !Raylib.IsAudioDeviceReady() || _sounds.ContainsKey(clip))
+            return;
+        _sounds[clip] = Load(clip);
+    }
+
     internal override void SetVolume(object voice, float volume)
     {
         if (Raylib.IsAudioDeviceReady())

@@ -38,6 +38,8 @@ public sealed partial class GameMenu
     private readonly Color _correctOptionColor = Color.FromHex("#138A4B");
     private readonly Color _wrongOptionColor = Color.FromHex("#C62E2E");
     private static readonly Color MissedColor = Theme.Accent;
+    private static readonly Color OnlineColor = Theme.Success;
+    private static readonly Color OfflineColor = Theme.Disabled;
 
     private readonly Button[] _optionsButtons = new Button[OptionCount];
     private readonly Label[] _optionsButtonsTexts = new Label[OptionCount];
@@ -55,6 +57,7 @@ public sealed partial class GameMenu
     private Node _wellDoneImage = null!;
     private Node _timeUpNote = null!;
     private Label _countdownText = null!;
+    private Node _clock = null!;
     private Equalizer _leftMotif = null!;
     private Equalizer _rightMotif = null!;
     private Button _useBombButton = null!;
@@ -121,8 +124,8 @@ public sealed partial class GameMenu
         _wonIcon = Icons.CheckBadge();
         _lostIcon = Icons.CrossBadge();
         _notPlayedIcon = Icons.MissedBadge();
-        _onlineSprite = Sprite.Solid(4, 4, Theme.Success);
-        _offlineSprite = Sprite.Solid(4, 4, Theme.Disabled);
+        _onlineSprite = Icons.Dot();
+        _offlineSprite = Icons.Ring();
 
         Node.Children.Add(new Node("Backdrop") { Components = { new Image { Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueDeep) } } });
         Node.Children.Add(new Circle("GlowTop") { Anchor = Anchor.TopRight, Position = new(320, -260), Diameter = 860, Color = Color.White.WithAlpha(0.07f) });
@@ -151,7 +154,7 @@ public sealed partial class GameMenu
         opponent.Avatar.Children.Add(new Node("Online")
         {
             Anchor = Anchor.BottomRight, Position = new(-6, -6), Size = new(40, 40), Active = false,
-            Components = { (_opponentOnlineStatus = new Image { Sprite = _offlineSprite, Round = true }) },
+            Components = { (_opponentOnlineStatus = new Image { Sprite = _offlineSprite, Color = OfflineColor }) },
         });
         return new Node("Players")
         {
@@ -278,7 +281,7 @@ public sealed partial class GameMenu
         {
             (_rightMotif = new Equalizer("RightMotif", 5) { Anchor = Anchor.Right, Position = new(-60, 0), Size = new(260, 130), Color = Color.White.WithAlpha(0.75f) }),
             (_leftMotif = new Equalizer("LeftMotif", 5) { Anchor = Anchor.Left, Position = new(60, 0), Size = new(260, 130), Color = Color.White.WithAlpha(0.75f) }),
-            new Circle("Clock")
+            (_clock = new Circle("Clock")
             {
                 Anchor = Anchor.Center, Diameter = 210, Color = Color.White,
                 Children =
@@ -289,7 +292,7 @@ public sealed partial class GameMenu
                         Components = { (_countdownText = new Label { Style = Theme.Title with { Size = 96 }, Color = Theme.BlueBackground, Alignment = TextAlignment.Center, Wrap = false }) },
                     },
                 },
-            },
+            }.Node),
             (_wellDoneImage = Note("WellDone", WellDoneText, Theme.Accent, Icons.CheckBadge())),
             (_timeUpNote = Note("TimeUp", TimeUpText, Theme.Ink, Icons.MissedBadge())),
         },
@@ -466,13 +469,19 @@ public sealed partial class GameMenu
 
     private void ShowCountdown() => _countdownText.Text = Seconds[Math.Clamp(_countdown, 0, QuestionSeconds)];
 
-    /// <summary>The motif dances while a clip plays and rests while an answer is shown.</summary>
+    /// <summary>The motif dances while a clip plays and rests in one pose while an answer is shown.</summary>
     private void AnimateView(float t)
     {
         var playing = _playIndex < QuestionCount && !_optionClicked;
-        var floor = playing ? 0.25f : 0.18f;
-        var speed = playing ? 5f : 0f;
-        _rightMotif.Dance(t, floor, speed, 0.9f);
-        _leftMotif.Dance(t, floor, speed, 1.1f);
+        _rightMotif.Dance(playing ? t : 1, playing ? 0.25f : 0.35f, playing ? 5f : 1f, 0.9f);
+        _leftMotif.Dance(playing ? t : 1, playing ? 0.25f : 0.35f, playing ? 5f : 1f, 1.1f);
+        // A note over the timer takes its place.
+        _clock.SetActive(!_wellDoneImage.ActiveSelf && !_timeUpNote.ActiveSelf);
+    }
+
+    private void ShowPresence(bool online)
+    {
+        _opponentOnlineStatus.Sprite = online ? _onlineSprite : _offlineSprite;
+        _opponentOnlineStatus.Color = online ? OnlineColor : OfflineColor;
     }
 }

@@ -198,7 +198,7 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     {
         _opponentOnlineStatus.Node.SetActive(shouldDisplay);
         if (shouldDisplay)
-            _opponentOnlineStatus.Sprite = online ? _onlineSprite : _offlineSprite;
+            ShowPresence(online);
     }
 
     // ---- the round
@@ -347,6 +347,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
             _shell.Audio.PlaySound(Sound.WrongAnswer);
         }
 
+        PrepareNextClip();
+
         _paused = true;
         yield return ResultWait;
         _wellDoneImage.SetActive(false);
@@ -357,6 +359,19 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
             SendPlayedRound();
         else
             OpenQuestion();
+    }
+
+    /// <summary>
+    /// The next question's clip is got ready while this result shows: its first play would otherwise upload it in
+    /// the very frame the question opens (some 15 ms with a sound device), and its first sound with it.
+    /// </summary>
+    private void PrepareNextClip()
+    {
+        if (_playIndex >= QuestionCount || _index >= _gameData.MusicTurns.Count)
+            return;
+        var round = _gameData.MusicTurns[_index];
+        if (_playIndex < round.MusicIds.Count && _audioClips.TryGetValue(round.MusicIds[_playIndex], out var clip))
+            _shell.Audio.PrepareMusic(clip);
     }
 
     /// <summary>The five answers in one message; then the answer is waited for, at most for a while.</summary>
