@@ -16,12 +16,14 @@ namespace Novira.Bench;
 /// The client's round trip to the game server on loopback: the whole client in a headless host against the
 /// back end in-process, signed in; each sample sends a GetSelfInformationMessage and polls the transport until
 /// the answer's handler has refreshed the session data. Reports median, p99 and max, against the real back end and
-/// against a stub that answers at once (the client's own share of the time).
+/// against a stub that answers at once (the client's own share of the time). The player has M matches (default
+/// 0), each a new one against another player, stored before the back end starts, so every answer carries them.
 /// usage: roundtrip [--samples N] [--matches M]
 /// </summary>
 public sealed class RoundTripCommand : IBenchCommand
 {
     private const int MaxSamples = 100_000;
+    private const int MaxMatches = 1000;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     public string Name => "roundtrip";
@@ -29,17 +31,17 @@ public sealed class RoundTripCommand : IBenchCommand
     public async Task<int> RunAsync(string[] args)
     {
         var samples = Math.Clamp(Arg(args, "--samples", 2000), 10, MaxSamples);
+        var matches = Math.Clamp(Arg(args, "--matches", 0), 0, MaxMatches);
         var folder = Path.Combine(Path.GetTempPath(), "novira-roundtrip-" + Guid.NewGuid().ToString("N"));
         try
         {
+            var credentials = await SeedAsync(folder, matches);
             await using (var backend = await LocalBackend.StartAsync(new LocalBackendOptions
             {
                 DataDir = folder, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
             }))
             {
-                var (account, token) = backend.Context.Accounts.Create("09121112233", "bench", "سنجش", 1000, null,
-                    DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-                if (!Measure("local back end", backend.UdpPort, (account.Id, token), samples))
+                if (!Measure($"local back end, {matches} matches", backend.UdpPort, credentials, samples))
                     return 1;
             }
             // The same client against a server that answers from its receive thread at once: the client's own share.
@@ -50,6 +52,30 @@ public sealed class RoundTripCommand : IBenchCommand
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The player and its matches, written with the game server off: the next start loads them as any start does.</summary>
+    private static async Task<(int Id, string Token)> SeedAsync(string folder, int matches)
+    {
+        await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
+        {
+            DataDir = folder, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null, Services = [],
+        });
+        var now = DateTimeOffset.UtcNow;
+        var (account, token) = backend.Context.Accounts.Create("09121112233", "bench", "سنجش", 1000, null, now.ToUnixTimeSeconds());
+        if (matches == 0) return (account.Id, token);
+        var (opponent, _) = backend.Context.Accounts.Create("09121112234", "rival", "حریف", 1000, null, now.ToUnixTimeSeconds());
+        var catalog = Novira.Backend.Game.GameCatalog.FromContent(backend.Context.Content)
+            ?? throw new InvalidOperationException("the music catalogue cannot fill a round");
+        var rules = new Novira.Backend.Game.MatchRules(catalog, new Random(1), Novira.Backend.Game.MatchPrizes.Default, backend.BaseUrl);
+        var store = new Novira.Backend.Game.GameStore(backend.Context.Database);
+        for (var i = 0; i < matches; i++)
+        {
+            var data = rules.NewMatch(now);
+            var id = store.InsertMatch(account.Id, data, now.ToUnixTimeSeconds());
+            store.SaveMatch(id, opponent.Id, data, new byte[Novira.Backend.Game.MatchRules.RoundCount * 4], isCompleted: false, endTime: 0);
+        }
+        return (account.Id, token);
     }
 
     private static bool Measure(string server, int port, (int Id, string Token)? credentials, int samples)

@@ -6,7 +6,7 @@ namespace Novira.Backend;
 internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
 {
     public const string Usage =
-        "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR]\n" +
+        "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR] [--public-address HOST]\n" +
         "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR]\n" +
         "       Novira.Backend close-week [--data-dir DIR]";
 
@@ -55,7 +55,10 @@ internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
                 case "--bind" when System.Net.IPAddress.TryParse(value, out _) || value == "localhost":
                     options.BindAddress = value;
                     break;
-                case "--http-port" or "--udp-port" or "--bind":
+                case "--public-address" when Uri.CheckHostName(value) != UriHostNameType.Unknown:
+                    options.PublicAddress = value;
+                    break;
+                case "--http-port" or "--udp-port" or "--bind" or "--public-address":
                     return new CommandLine(options, $"{name}: \"{value}\" is not valid");
                 default:
                     return new CommandLine(options, $"unknown option {name}");

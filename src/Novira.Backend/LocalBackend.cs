@@ -11,6 +11,7 @@ using Novira.Backend.Content;
 using Novira.Backend.Settings;
 using Novira.Backend.Storage;
 using Novira.Backend.Web;
+using Novira.Shared.Network;
 
 namespace Novira.Backend;
 
@@ -36,7 +37,7 @@ public sealed class LocalBackend : IAsyncDisposable
         _web = web;
         _started = started;
         HttpPort = httpPort;
-        BaseUrl = HttpBaseUrl(context.Options.BindAddress, httpPort);
+        BaseUrl = HttpBaseUrl(ReachableHost(context.Options.BindAddress, context.Options.PublicAddress, MachineAddresses), httpPort);
     }
 
     public BackendContext Context { get; }
@@ -46,7 +47,10 @@ public sealed class LocalBackend : IAsyncDisposable
     /// <summary>The bound UDP port of the game server; 0 while no service listens on UDP.</summary>
     public int UdpPort => Context.UdpPort;
 
-    /// <summary>The web API's base address, without a trailing "/".</summary>
+    /// <summary>
+    /// The web API's base address as clients reach it, without a trailing "/": it goes into the links of the
+    /// match documents and the payment page, so on a local network it is the machine's own address.
+    /// </summary>
     public string BaseUrl { get; }
 
     /// <summary>The local payment page, opened by the client as "{PayUrl}/?u={id}&amp;p={plan}&amp;d=0".</summary>
@@ -155,12 +159,31 @@ public sealed class LocalBackend : IAsyncDisposable
         return new Uri(addresses.First()).Port;
     }
 
+    /// <summary>The base address for a host as <see cref="ReachableHost"/> gives it; an IPv6 address in brackets, as a URL needs it.</summary>
+    internal static string HttpBaseUrl(string host, int port) => $"http://{HostText(host)}:{port}";
+
     /// <summary>
-    /// The address clients use for a listener bound to <paramref name="bindAddress"/>: loopback for "any
-    /// address", and an IPv6 address in brackets, as a URL needs it.
+    /// The host other machines reach a listener on <paramref name="bindAddress"/> by: the configured public
+    /// address when there is one; for "any address" the machine's own address on its local network (the one
+    /// the friend's client was given), loopback when it has none; else the bound address itself.
     /// </summary>
-    internal static string HttpBaseUrl(string bindAddress, int port) =>
-        $"http://{HostText(IsAnyAddress(bindAddress) ? "127.0.0.1" : bindAddress)}:{port}";
+    internal static string ReachableHost(string bindAddress, string? publicAddress, Func<IEnumerable<IPAddress>> machineAddresses)
+    {
+        if (!string.IsNullOrWhiteSpace(publicAddress)) return publicAddress.Trim();
+        if (!IsAnyAddress(bindAddress)) return bindAddress;
+        var candidates = machineAddresses()
+            .Where(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+            .ToList();
+        // A private address is the local network's; a public one comes next; a link-local one is a last resort.
+        var chosen = candidates.FirstOrDefault(NetworkAddresses.IsPrivate) ?? candidates.FirstOrDefault(a => !NetworkAddresses.IsLinkLocal(a));
+        return chosen?.ToString() ?? "127.0.0.1";
+    }
+
+    /// <summary>The unicast addresses of this machine's interfaces that are up, in the system's order.</summary>
+    private static IEnumerable<IPAddress> MachineAddresses() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(i => i.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(i => i.GetIPProperties().UnicastAddresses.Select(u => u.Address));
 
     /// <summary>The address as written before ":port"; an IPv6 address goes in brackets.</summary>
     internal static string HostText(string address) =>

@@ -17,6 +17,12 @@ public sealed class LocalBackendOptions
     /// <summary>Loopback unless asked otherwise (for play over a local network).</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// The host name or address other machines reach this one by, written into the links the back end hands
+    /// out; null = the bound address, or for "any address" the machine's own address on its local network.
+    /// </summary>
+    public string? PublicAddress { get; set; }
+
     /// <summary>The folder holding "catalog.json"; null = the copy beside the program, else the repository's assets/content.</summary>
     public string? ContentDir { get; set; }
 

@@ -29,6 +29,7 @@ static async Task<int> RunAsync(LocalBackendOptions options)
     var host = LocalBackend.HostText(options.BindAddress);
     backend.Context.WriteLine($"HTTP listening on http://{host}:{backend.HttpPort}");
     if (backend.UdpPort != 0) backend.Context.WriteLine($"UDP listening on {host}:{backend.UdpPort}");
+    if (backend.BaseUrl != $"http://{host}:{backend.HttpPort}") backend.Context.WriteLine($"Links for clients: {backend.BaseUrl}");
 
     var stop = new TaskCompletionSource();
     Console.CancelKeyPress += (_, e) =>

@@ -79,26 +79,59 @@ public sealed class RestartAndHostTests
     [InlineData("127.0.0.1", "http://127.0.0.1:5080/")]
     [InlineData("192.168.1.20", "http://192.168.1.20:5080/")]
     [InlineData("localhost", "http://localhost:5080/")]
-    [InlineData("0.0.0.0", "http://127.0.0.1:5080/")]
-    [InlineData("::", "http://127.0.0.1:5080/")]
     [InlineData("::1", "http://[::1]:5080/")]
     [InlineData("fe80::1", "http://[fe80::1]:5080/")]
     public void BaseUrl_IsAUrlClientsCanReachForEveryBindAddress(string bind, string expected)
     {
-        var url = new Uri(LocalBackend.HttpBaseUrl(bind, 5080));
+        var url = new Uri(LocalBackend.HttpBaseUrl(LocalBackend.ReachableHost(bind, null, () => []), 5080));
 
         Assert.Equal((expected, 5080), (url.AbsoluteUri, url.Port));
+    }
+
+    /// <summary>
+    /// Bound to every address, the links name the machine as the friend's client reaches it: the configured
+    /// public address, else the machine's address on its local network, never loopback while it has one.
+    /// </summary>
+    [Theory]
+    [InlineData("0.0.0.0", null, "127.0.0.1 10.20.0.1 fe80::1", "10.20.0.1")]
+    [InlineData("::", null, "127.0.0.1 169.254.3.3 203.0.113.5 192.168.1.20", "192.168.1.20")]
+    [InlineData("0.0.0.0", null, "127.0.0.1 169.254.3.3 203.0.113.5", "203.0.113.5")]
+    [InlineData("0.0.0.0", null, "127.0.0.1 ::1", "127.0.0.1")]
+    [InlineData("0.0.0.0", null, "", "127.0.0.1")]
+    [InlineData("0.0.0.0", "quiz.example.org", "10.20.0.1", "quiz.example.org")]
+    [InlineData("192.168.1.20", "10.20.0.1", "192.168.1.20", "10.20.0.1")]
+    public void ReachableHost_NamesTheMachineAsOthersReachIt(string bind, string? publicAddress, string machine, string expected)
+    {
+        var addresses = machine.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(System.Net.IPAddress.Parse).ToList();
+
+        Assert.Equal(expected, LocalBackend.ReachableHost(bind, publicAddress, () => addresses));
+    }
+
+    [Fact]
+    public async Task PublicAddress_GoesIntoTheLinksOfTheMatchDocuments()
+    {
+        using var dir = new TempDir();
+        await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
+        {
+            DataDir = dir.Path, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null, PublicAddress = "quiz.example.org",
+        });
+
+        Assert.Equal($"http://quiz.example.org:{backend.HttpPort}", backend.BaseUrl);
+        Assert.Equal(backend.BaseUrl, backend.Context.HttpBaseUrl);
     }
 
     [Theory]
     [InlineData(new string[0], null, 5080, 7376, "127.0.0.1")]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--http-port", "0", "--udp-port", "9000", "--bind", "0.0.0.0" }, "/tmp/x", 0, 9000, "0.0.0.0")]
-    public void CommandLine_ReadsTheOptions(string[] args, string? dataDir, int http, int udp, string bind)
+    [InlineData(new[] { "--bind", "0.0.0.0", "--public-address", "192.168.1.20" }, null, 5080, 7376, "0.0.0.0", "192.168.1.20")]
+    [InlineData(new[] { "--public-address", "quiz.example.org" }, null, 5080, 7376, "127.0.0.1", "quiz.example.org")]
+    public void CommandLine_ReadsTheOptions(string[] args, string? dataDir, int http, int udp, string bind, string? publicAddress = null)
     {
         var parsed = CommandLine.Parse(args);
 
         Assert.Null(parsed.Error);
-        Assert.Equal((dataDir, http, udp, bind), (parsed.Options.DataDir, parsed.Options.HttpPort, parsed.Options.UdpPort, parsed.Options.BindAddress));
+        Assert.Equal((dataDir, http, udp, bind, publicAddress),
+            (parsed.Options.DataDir, parsed.Options.HttpPort, parsed.Options.UdpPort, parsed.Options.BindAddress, parsed.Options.PublicAddress));
     }
 
     [Theory]
@@ -106,6 +139,7 @@ public sealed class RestartAndHostTests
     [InlineData("--http-port", "-1")]
     [InlineData("--udp-port", "x")]
     [InlineData("--bind", "not-an-address")]
+    [InlineData("--public-address", "http://x/")]
     [InlineData("--colour", "blue")]
     [InlineData("--data-dir")]
     public void CommandLine_RefusesBadOptions(params string[] args)

@@ -1,8 +1,12 @@
+using System.Net;
+using Novira.Shared.Network;
+
 namespace Network;
 
 /// <summary>
 /// The base address of the web API. A domain name means "https://" + that name; a full address may use
-/// plain http only for a loopback host (the back end the client runs in-process).
+/// plain http only for a loopback host (the back end the client runs in-process) or, when the player gives
+/// it, for a back end on the local network named by its private address (a friend's machine).
 /// </summary>
 public static class WebApiAddress
 {
@@ -18,8 +22,9 @@ public static class WebApiAddress
     public static Uri Loopback(int port) => Parse($"http://127.0.0.1:{port}");
 
     /// <summary>
-    /// Reads the web API setting: a bare domain name, or a full base address. Throws
-    /// <see cref="ArgumentException"/> for anything else, and for plain http to a host that is not loopback.
+    /// Reads the web API setting the player gave (settings.json or --web): a bare domain name, or a full base
+    /// address. Throws <see cref="ArgumentException"/> for anything else, and for plain http to a host that is
+    /// neither loopback nor a private address written as such (a host name could resolve anywhere).
     /// </summary>
     public static Uri FromSetting(string setting) =>
         setting.Contains("://", StringComparison.Ordinal) ? Parse(setting) : FromDomainName(setting);
@@ -31,13 +36,21 @@ public static class WebApiAddress
         return Checked(address);
     }
 
-    /// <summary>Refuses every scheme but https, except plain http to this machine.</summary>
+    /// <summary>
+    /// Refuses every scheme but https, except plain http to this machine or to a private address of the local
+    /// network. Every base address comes from the player's setting, and passes here again when it is set.
+    /// </summary>
     internal static Uri Checked(Uri address)
     {
-        if (address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback))
+        if (address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && (address.IsLoopback || IsOnLocalNetwork(address))))
             return address;
         throw new ArgumentException(
-            $"the web API must be reached over https; plain http is allowed only on this machine, not '{address}'",
+            $"the web API must be reached over https; plain http is allowed only on this machine or a private address of the local network, not '{address}'",
             nameof(address));
     }
+
+    private static bool IsOnLocalNetwork(Uri address) =>
+        address.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+        && IPAddress.TryParse(address.IdnHost, out var ip)
+        && NetworkAddresses.IsPrivate(ip);
 }
