@@ -589,16 +589,36 @@ public sealed class RoundScreenTests : IDisposable
         Host.Step();
     }
 
-    [Fact]
-    public void TheServersAnswerOpensTheBoardWithTheRoundsSound()
+    public static TheoryData<JsonPlayer, bool, Sound?, GameState> PlayAnswers => new()
+    {
+        // the round's winner, clips revealed, the round's sound, the screen on top
+        { JsonPlayer.PlayerOne, true, Sound.WinRound, GameState.DownloadMusics },
+        { JsonPlayer.PlayerTwo, true, Sound.LoseRound, GameState.DownloadMusics },
+        { JsonPlayer.Equal, true, Sound.LoseRound, GameState.DownloadMusics },
+        { JsonPlayer.Unassigned, false, null, GameState.GameResultsMenu },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayAnswers))]
+    public void TheServersAnswerOpensTheBoardWithTheRoundsSoundAndTheReviewOverIt(JsonPlayer winner, bool revealed, Sound? sound, GameState top)
     {
         PlayWholeRound();
-        var data = RoundFixtures.Document(NoviraGameState.PlayerTwoPlayRoundOne, [JsonPlayer.PlayerOne, .. Enumerable.Repeat(JsonPlayer.Unassigned, 4)]);
+        var data = RoundFixtures.Document(NoviraGameState.PlayerTwoPlayRoundOne, [winner, .. Enumerable.Repeat(JsonPlayer.Unassigned, 4)]);
+        if (revealed)
+        {
+            data.MusicTurns[0].TurnsInformation = [.. Enumerable.Range(1, GameMenu.QuestionCount).Select(k =>
+                new TurnInformation { SingerId = k, SingerName = "خواننده " + k, MusicName = "ترانه " + k, DownloadUrl = "https://example.com/" + k })];
+        }
 
         _server.Send(new PlayTurnAnswerMessage { Succeeded = true, GameInformation = RoundFixtures.Match(data) });
-        _client.StepUntil(() => _client.State == GameState.GameResultsMenu);
+        _client.StepUntil(() => _client.State == top);
+        Host.Step(2);
 
-        Assert.True(_audio.Played(nameof(Sound.WinRound)));
+        Assert.Equal(top, _client.State);
+        var board = Host.Scene.Named("Screens/" + GameState.GameResultsMenu);
+        Assert.True((board.Find("View") ?? board).ActiveInHierarchy);
+        Assert.Equal([.. Enum.GetValues<Sound>().Where(s => s is Sound.WinRound or Sound.LoseRound && s == sound).Select(s => s.ToString())],
+            _audio.Started.Select(s => s.Clip).Where(c => c is nameof(Sound.WinRound) or nameof(Sound.LoseRound)));
         Assert.False(LoadingOverlayShown);
         // The answer came in time: the match is not asked for again.
         Host.Advance(GameMenu.PlayAnswerTimeout + 1);

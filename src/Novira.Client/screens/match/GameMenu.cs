@@ -572,9 +572,17 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         var gameInformation = args.GameInformation;
         var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
         var ownSide = OwnSide;
-        if (_index < gameData.MusicTurns.Count && gameData.MusicTurns[_index].Winner is var winner && winner != JsonPlayer.Unassigned)
-            _shell.Audio.PlaySound(winner == ownSide ? Sound.WinRound : Sound.LoseRound);
+        var round = _index < gameData.MusicTurns.Count ? gameData.MusicTurns[_index] : null;
+        if (round is { Winner: not JsonPlayer.Unassigned })
+            _shell.Audio.PlaySound(round.Winner == ownSide ? Sound.WinRound : Sound.LoseRound);
         _shell.Game.Screen<IMatchScreen>(GameState.GameResultsMenu)?.FillWithGameInformation(gameInformation, gameData);
         _shell.Game.SetGameState(GameState.GameResultsMenu, closePopups: false);
+        // The review lies over the board once the server has revealed the round's clips (an empty review would not).
+        if (round?.TurnsInformation is { Count: QuestionCount })
+        {
+            _shell.Game.SetGameState(GameState.DownloadMusics);
+            _shell.Game.Screen<DownloadMusicsMenu>(GameState.DownloadMusics)?.FillWithData(gameInformation, gameData, round, ownSide,
+                gameInformation.OpponentId(ownSide));
+        }
     }
 }
