@@ -110,13 +110,35 @@ public sealed class SignUpTests : IAsyncLifetime
     /// <summary>The pixel count is checked before decoding: a small file must not make the server allocate hundreds of MB.</summary>
     [Theory]
     [InlineData(300, true)]
-    [InlineData(7000, false)]
+    [InlineData(2896, true)]
+    [InlineData(6000, false)]
     [InlineData(20000, false)]
     public void Avatar_IsRefusedBeforeDecodingWhenItHasTooManyPixels(int side, bool accepted)
     {
         var png = ImageFixtures.HugeBlankPng(side);
 
         Assert.Equal(accepted, Web.AvatarImage.ToPng(png, 2 * 1024 * 1024) is not null);
+    }
+
+    /// <summary>A photo larger than the pixel bound is decoded at a fraction of its size, never whole.</summary>
+    [Fact]
+    public void Avatar_FromAPhotoAboveThePixelBound_IsDecodedDownscaled()
+    {
+        var photo = ImageFixtures.Striped(4200, 2400, SKEncodedImageFormat.Jpeg);
+
+        using var avatar = SKBitmap.Decode(Web.AvatarImage.ToPng(photo, 2 * 1024 * 1024));
+
+        Assert.Equal((256, 256), (avatar.Width, avatar.Height));
+        Assert.True(avatar.GetPixel(128, 128).Green > 200);
+    }
+
+    [Fact]
+    public async Task Register_WithoutAVerifiedToken_IsRefusedBeforeThePictureIsLookedAt()
+    {
+        var answer = await _server.PostWithAvatarAsync("/api/registeruser", "not a picture at all"u8.ToArray(),
+            ("phone_number", Phone), ("token", "never-issued"), ("nickname", "n"), ("username", "user1"));
+
+        Assert.Equal((int)Web.ResultCode.SignUpExpired, answer.Code());
     }
 
     [Theory]

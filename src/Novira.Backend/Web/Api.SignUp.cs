@@ -71,12 +71,12 @@ internal sealed partial class Api
         if (string.IsNullOrEmpty(token)) return Invalid("token");
         if (!InputRules.IsNickname(nickname)) return Invalid("nickname");
         if (!InputRules.IsUsername(username)) return Invalid("username");
+        // Nothing is decoded for a sender who has not verified a phone number.
+        if (!_context.SignUps.IsVerified(phone!, token, Now))
+            return Answer.Fail(ResultCode.SignUpExpired, "the phone number is not verified with this token");
         byte[]? avatar = null;
         if (request.Avatar is { } upload && (avatar = AvatarImage.ToPng(upload, Settings.MaxAvatarBytes)) is null)
             return Answer.Fail(ResultCode.InvalidImage, "the avatar is not a picture under the size limit");
-
-        if (!_context.SignUps.IsVerified(phone!, token, Now))
-            return Answer.Fail(ResultCode.SignUpExpired, "the phone number is not verified with this token");
         if (Accounts.FindByPhone(phone!) is not null)
             return Answer.Fail(ResultCode.PhoneRegistered, "this phone number already has an account");
         if (Accounts.IsUsernameTaken(username!))
