@@ -225,6 +225,28 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(42L, CoinsInFileWithoutLog(path, id));
     }
 
+    /// <summary>Sustained writes with no checkpoint round at all: the writers themselves keep the log bounded.</summary>
+    [Fact]
+    public void Log_StaysBoundedUnderSustainedWritesAndIsTruncatedByACheckpoint()
+    {
+        using var db = new Database(_dir.File("busy.db"), Timeout.InfiniteTimeSpan);
+        db.Write(s => s.Execute("CREATE TABLE blobs (id INTEGER PRIMARY KEY, data BLOB NOT NULL);"));
+        var blob = new byte[100 * 1024];
+        var largest = 0L;
+
+        for (var i = 0; i < 5 * Database.MaxLogBytes / blob.Length; i++)
+        {
+            Random.Shared.NextBytes(blob);
+            db.Write(s => s.Execute("INSERT INTO blobs (data) VALUES (@data);", ("@data", blob)));
+            largest = Math.Max(largest, db.LogBytes());
+        }
+
+        Assert.InRange(largest, 0, 2 * Database.MaxLogBytes);
+        db.Write(s => s.Execute("DELETE FROM blobs;"));
+        db.Checkpoint();
+        Assert.InRange(db.LogBytes(), 0, Database.MaxLogBytes);
+    }
+
     [Fact]
     public void Write_AfterDisposeIsRefused()
     {

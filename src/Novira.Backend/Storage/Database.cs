@@ -11,13 +11,26 @@ namespace Novira.Backend.Storage;
 /// WAL with synchronous=NORMAL: a committed change survives the process dying at any point; only losing
 /// power may undo the last commits before a checkpoint, never corrupt the file. Checkpoints (copying the
 /// log into the file, with its disk flushes) run on a timer of their own instead of inside whichever commit
-/// happens to fill the log, so a writer never waits for one.
+/// happens to fill the log, so a writer seldom waits for one. Under sustained writes with readers always
+/// somewhere the log never gets to restart by itself, so once it passes <see cref="MaxLogBytes"/> the next
+/// checkpoint holds writers back briefly, copies everything and truncates the log to nothing.
 /// </summary>
 public sealed class Database : IDisposable
 {
     private readonly ThreadLocal<DbScope?> _ambient = new();
     private readonly object _writeGate = new();
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>The log's size at which it is truncated; it stays within a few of these under any load.</summary>
+    internal const long MaxLogBytes = 16L * 1024 * 1024;
+
+    /// <summary>How often a writer looks at the log's size between the timer's rounds (a fast writer fills MBs per second).</summary>
+    private const int CommitsPerSizeCheck = 64;
+
+    /// <summary>How long a truncating checkpoint waits for readers still on an old snapshot before it leaves it for the next round.</summary>
+    private const int TruncateWaitMilliseconds = 1000;
+
+    private int _commitsSinceSizeCheck;
 
     private readonly Timer _checkpoints;
     private int _checkpointing;
@@ -74,6 +87,12 @@ public sealed class Database : IDisposable
             {
                 var result = work(scope);
                 transaction.Commit();
+                if (++_commitsSinceSizeCheck >= CommitsPerSizeCheck)
+                {
+                    _commitsSinceSizeCheck = 0;
+                    if (LogBytes() > MaxLogBytes) TruncateLog(connection);
+                }
+
                 return result;
             }
             finally
@@ -151,13 +170,23 @@ public sealed class Database : IDisposable
 
     /// <summary>
     /// Copies what the log holds into the file without waiting for or blocking any writer; what a reader
-    /// still needs stays in the log until the next round.
+    /// still needs stays in the log until the next round. A log over its bound is truncated instead.
     /// </summary>
     internal void Checkpoint()
     {
         if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
         try
         {
+            if (LogBytes() > MaxLogBytes)
+            {
+                lock (_writeGate)
+                {
+                    if (!_disposed) TruncateLog(_writer ??= OpenWriter());
+                }
+
+                return;
+            }
+
             using var connection = Open();
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
@@ -170,6 +199,31 @@ public sealed class Database : IDisposable
         finally
         {
             Volatile.Write(ref _checkpointing, 0);
+        }
+    }
+
+    /// <summary>The log file's size now; 0 while there is none.</summary>
+    internal long LogBytes()
+    {
+        var log = new FileInfo(Path + "-wal");
+        return log.Exists ? log.Length : 0;
+    }
+
+    /// <summary>
+    /// With the write gate held: copies the whole log into the file and truncates it. Readers on an older
+    /// snapshot are waited for a moment; when they stay, the log is left for the next round.
+    /// </summary>
+    private static void TruncateLog(SqliteConnection writer)
+    {
+        using var command = writer.CreateCommand();
+        command.CommandText = $"PRAGMA busy_timeout={TruncateWaitMilliseconds}; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout=0;";
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or short of disk space now: the log keeps every change and the next round tries again.
         }
     }
 
