@@ -254,6 +254,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
             }
             _timeUpNote.SetActive(false);
             RefreshPowerupButtons();
+            // Stamped in the log file just before the clip starts: the sound check times the clip's first samples from here.
+            Log.Debug($"GameMenu question {_playIndex + 1} opens with clip {musicId}.");
             _shell.Audio.PlayMusic(_audioClips[musicId]);
             _disksAnimators[_playIndex].SetBool(Play, true);
             _lastSequence = StartSequence(QuestionTimer());
