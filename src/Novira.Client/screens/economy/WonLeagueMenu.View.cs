@@ -1,8 +1,59 @@
+using System.Numerics;
 using Misc;
+using Novira.Engine;
+using Novira.Engine.Text;
+using Novira.Engine.UI;
 
 namespace Menus;
 
 public sealed partial class WonLeagueMenu
 {
-    private void BuildView() => Placeholder.Build(Node, "جایزه لیگ هفتگی", "تبریک! جایزه شما آماده است", ScreenBackground.Unchanged, GameState.WonLeagueMenu);
+    public const string Title = "جایزه لیگ هفتگی";
+    public const string ClaimText = "دریافت جایزه";
+
+    private Label info = null!;
+    private Button submitButton = null!;
+
+    internal Label Info => info;
+    internal Button SubmitButton => submitButton;
+
+    private void BuildView()
+    {
+        var medal = Medals.Paint(Medals.Gold, "league medal");
+        var cup = LobbyShapes.Cup();
+        cup.Anchor = Anchor.Center;
+        cup.Size = new(120, 120);
+        cup.LocalScale = new Vector2(2.6f, 2.6f);
+        Node.Children.Add(new Node("Dim") { Components = { Theme.DimmerImage() } });
+        Node.Children.Add(new Node("Card")
+        {
+            Anchor = Anchor.Center, Size = new(900, 1020),
+            Components = { Theme.PanelImage() },
+            Children =
+            {
+                new Circle("Glow") { Anchor = Anchor.Top, Position = new(0, -60), Diameter = 420, Color = Theme.Coin.WithAlpha(0.25f) }.Node,
+                new Node("Medal")
+                {
+                    Anchor = Anchor.Top, Position = new(0, -10), Size = new(300, 300),
+                    Components = { new Image { Sprite = medal, PreserveAspect = true } },
+                    Children = { cup },
+                },
+                new Node("Title")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 330), Size = new(800, 100),
+                    Components = { new Label { Text = Title, Style = Theme.Title, Color = Theme.Ink, Alignment = TextAlignment.Center, Wrap = false } },
+                },
+                new Node("Info")
+                {
+                    Anchor = Anchor.Top, Position = new(0, 470), Size = new(780, 280),
+                    Components = { (info = new Label { Style = Theme.Body, Color = Theme.Ink, Alignment = TextAlignment.Center, LineSpacing = 1.35f }) },
+                },
+                new PillButton("SubmitButton", out submitButton)
+                {
+                    Text = ClaimText, Clicked = OnSubmitButton,
+                    Anchor = Anchor.Bottom, Position = new(0, -80), Size = new(700, Theme.ButtonHeight),
+                },
+            },
+        });
+    }
 }
