@@ -172,7 +172,8 @@ public sealed partial class LeaderboardMenu : Singleton<LeaderboardMenu>, IPrepa
 
     private void Load(Board board)
     {
-        if (board.Request.IsWaiting)
+        // Hidden, the screen could not wait for the answer; its next entry starts the boards again anyway.
+        if (board.Request.IsWaiting || !_rootObject.ActiveInHierarchy)
             return;
         if (_selfInformation.PlayerId == 0)
         {
@@ -246,10 +247,7 @@ public sealed partial class LeaderboardMenu : Singleton<LeaderboardMenu>, IPrepa
         }
     }
 
-    /// <summary>
-    /// Pages the shown board in when its list is pulled past its end, or when it is at its end and the
-    /// wheel, PageDown or End asks for more (those stop at the end instead of pulling past it). Arrows switch tabs.
-    /// </summary>
+    /// <summary>The arrow keys switch tabs: the right one is the overall board, the left one the weekly league.</summary>
     protected override void Update()
     {
         if (!_rootObject.ActiveSelf)
@@ -258,6 +256,17 @@ public sealed partial class LeaderboardMenu : Singleton<LeaderboardMenu>, IPrepa
             _allToggle.IsOn = true;
         else if (Input.GetKeyDown(Key.Left))
             _weeklyToggle.IsOn = true;
+    }
+
+    /// <summary>
+    /// Pages the shown board in when its list is pulled past its end, or when it is at its end and the
+    /// wheel, PageDown or End asks for more (those stop at the end instead of pulling past it). Checked after
+    /// the list has moved in this frame, so the press that reaches the end also loads.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!_rootObject.ActiveSelf)
+            return;
         var board = _allIsActive ? _all : _weekly;
         if (!board.ShouldLoad)
             return;

@@ -1,3 +1,4 @@
+using System.Collections;
 using Misc;
 using Network;
 using Network.WebRequestModels;
@@ -41,10 +42,18 @@ public sealed partial class WonLeagueMenu : Singleton<WonLeagueMenu>, IActivated
         submitButton.Interactable = true;
         if (_leaguePrizePlace is not (>= 1 and <= 3))
         {
-            _shell.Game.SetGameState(GameState.MainMenu);
+            StartSequence(ToLobbyNextFrame());
             return;
         }
         info.Text = PlaceTexts[_leaguePrizePlace - 1] + LeaguePrizes.Words(_leaguePrizePlace) + LeaguePrizes.CoinsWord;
+    }
+
+    // Activated runs inside the change to this screen, which records its state after its first step: a change
+    // made in there would be overwritten, so it waits for the next frame.
+    private IEnumerator ToLobbyNextFrame()
+    {
+        yield return null;
+        _shell.Game.SetGameState(GameState.MainMenu);
     }
 
     /// <summary>Claims the prize; a paid prize brings the new balance with fresh player data. The lobby follows either way.</summary>
