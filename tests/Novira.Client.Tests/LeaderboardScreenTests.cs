@@ -67,19 +67,14 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     private static List<ScoreDisplay> Rows(Node content) =>
         [.. content.Children.Where(n => !n.IsDestroyQueued).Select(n => n.GetComponent<ScoreDisplay>()!)];
 
-    /// <summary>Runs <paramref name="action"/> inside the client's next frame, as the game's own code runs.</summary>
-    private void InFrame(Action action)
-    {
-        var runner = _client!.Host.Scene.Find<FrameAction>() ?? _client.Host.Scene.CreateNode("Runner").AddComponent<FrameAction>();
-        runner.Next = action;
-        _client.Step();
-    }
-
     /// <summary>Opens a board as the lobby's cup button (the overall one) or league button (the weekly one) does.</summary>
     private void OpenBoard(bool all)
     {
         var lobby = _client!.Screen<MainMenu>();
-        InFrame(all ? lobby.OnCupButton : lobby.OnLeagueButton);
+        if (all)
+            lobby.OnCupButton();
+        else
+            lobby.OnLeagueButton();
         _client.StepUntil(() => Rows(all ? Menu.AllContent : Menu.WeeklyContent).Count > 0 && !_client.LoadingOverlayShown);
     }
 

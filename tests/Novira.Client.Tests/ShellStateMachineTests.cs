@@ -52,6 +52,7 @@ public sealed class ShellStateMachineTests : IDisposable
     {
         // Start from a screen that is neither the target nor the lobby, with a colour no screen uses.
         var start = target == GameState.GameMenu ? GameState.ChatMenu : GameState.GameMenu;
+        HoldPrizePlaceFor(target);
         _shell.GoTo(start);
         _shell.Host.BackgroundColor = _sentinel;
 
@@ -107,12 +108,25 @@ public sealed class ShellStateMachineTests : IDisposable
     [MemberData(nameof(ScreenCalls))]
     public void EachStateCallsItsScreenOperationsInOrder(GameState target, string calls)
     {
+        HoldPrizePlaceFor(target);
         _shell.GoTo(GameState.ChatMenu);
         _shell.ClearCalls();
 
         _shell.GoTo(target);
 
         Assert.Equal(calls, string.Join(' ', _shell.Calls()));
+    }
+
+    /// <summary>The league prize screen stays only for a player with a prize place (it leaves for the lobby otherwise).</summary>
+    private void HoldPrizePlaceFor(GameState target)
+    {
+        if (target == GameState.WonLeagueMenu)
+            _shell.Game.RefreshSelfInformation(new Novira.Shared.Models.GetSelfInformationAnswerMessage
+            {
+                Succeeded = true,
+                Information = new Novira.Shared.Network.SelfInformation { PlayerId = 5, DailyRewardsData = "", LeaguePrizePlace = 1 },
+                GamesInformations = [],
+            });
     }
 
     [Fact]
