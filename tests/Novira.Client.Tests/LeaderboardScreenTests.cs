@@ -82,6 +82,8 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
     private void PageOn(Node content, int expectedRows)
     {
         _client!.Host.PressKey(Key.End);
+        // The press is handled in the next frame; only then is the page under way, with the overlay on.
+        _client.Step(2);
         _client.StepUntil(() => Rows(content).Count == expectedRows && !_client.LoadingOverlayShown);
     }
 
