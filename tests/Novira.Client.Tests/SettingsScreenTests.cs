@@ -356,3 +356,79 @@ public sealed class NicknameRulesTests
         Assert.False(InputRules.IsNickname(new string('\u0633', NicknameRules.MaxLength + 1)));
     }
 }
+
+/// <summary>The settings on the whole client against the real back end, across restarts of the client.</summary>
+public sealed class SettingsBackendTests : IAsyncLifetime
+{
+    private readonly string _clientFolder = Path.Combine(Path.GetTempPath(), "novira-settings-" + Guid.NewGuid().ToString("N"));
+    private TestBackend _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        if (Directory.Exists(_clientFolder))
+            Directory.Delete(_clientFolder, recursive: true);
+    }
+
+    private static SettingsMenu OpenSettings(GameClient client)
+    {
+        var lobby = client.Screen<MainMenu>();
+        bool InLobby() => client.State == GameState.MainMenu && lobby.Node.ActiveInHierarchy && !client.LoadingOverlayShown;
+        // From the second start on, the lobby opens the day's reward by itself first.
+        client.StepUntil(() => InLobby() || client.State == GameState.DailyRewardsMenu);
+        if (client.State == GameState.DailyRewardsMenu)
+        {
+            client.Game.SetGameState(GameState.MainMenu);
+            client.StepUntil(InLobby);
+        }
+        lobby.OnSettingsButton();
+        var settings = client.Screen<SettingsMenu>();
+        client.StepUntil(() => settings.Node.ActiveInHierarchy);
+        return settings;
+    }
+
+    [Fact]
+    public void ChangedSettingsSurviveARestartAndSigningOutLeadsBackToTheWelcomeScreen()
+    {
+        var accounts = _backend.Backend.Context.Accounts;
+        var (account, token) = accounts.Create("09121119999", "sara_2", "Sara", 100, null, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Directory.CreateDirectory(_clientFolder);
+        var stored = new PreferencesStore(Path.Combine(_clientFolder, "preferences.json"));
+        stored.SetInt(GameManager.UserIdKey, account.Id);
+        stored.SetString(GameManager.TokenKey, token);
+
+        using (var client = _backend.Client(_clientFolder))
+        {
+            var settings = OpenSettings(client);
+            Assert.Equal("sara_2", settings.UsernameText.Text);
+            client.Tap(settings.SoundToggle);
+            client.Tap(settings.ChatToggle);
+            settings.NicknameInput.Text = "Sarah";
+            client.Tap(settings.HomeButton);
+            client.StepUntil(() => accounts.Get(account.Id) is { Nickname: "Sarah", ChatEnabled: false });
+        }
+
+        using (var client = _backend.Client(_clientFolder))
+        {
+            var sounds = client.Host.Scene.FindNode("Managers/AudioManager/Sounds")!.GetComponent<Novira.Engine.Audio.AudioSource>()!;
+            Assert.True(sounds.Mute);
+            var settings = OpenSettings(client);
+            Assert.False(settings.SoundToggle.IsOn || settings.ChatToggle.IsOn);
+            Assert.True(settings.ChatNotificationToggle.IsOn && settings.GameNotificationToggle.IsOn);
+            Assert.Equal("Sarah", settings.NicknameInput.Text);
+
+            client.Tap(settings.ExitButton);
+            client.StepUntil(() => client.State == GameState.StartMenu);
+            Assert.False(client.Game.IsAuthenticated(out _));
+        }
+
+        using (var client = _backend.Client(_clientFolder))
+        {
+            client.StepUntil(() => client.State == GameState.StartMenu);
+            client.Step(60);
+            Assert.Equal(GameState.StartMenu, client.State);
+        }
+    }
+}
