@@ -125,7 +125,8 @@ public sealed class ChatScreenTests : IDisposable
         Assert.All(bubbles, b => Assert.False(b.MessageText.RichText));
         Assert.Equal([true, false, false], bubbles.Select(b => b.TickShown));
         Assert.All(bubbles, b => Assert.Equal("15:35", b.TimeText.Text));
-        Assert.Equal(4, ChatCounters.Of(_client.Host).GetInt(ChatCounters.SeenKey(Opponent)));
+        // The opponent's hidden line is not counted as seen, nor as a line at all.
+        Assert.Equal(3, ChatCounters.Of(_client.Host).GetInt(ChatCounters.SeenKey(Opponent)));
     }
 
     public static TheoryData<int, bool, bool, bool, bool> BlockFlags => new()

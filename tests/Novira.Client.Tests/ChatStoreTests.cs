@@ -111,6 +111,8 @@ public sealed class ChatStoreTests : IDisposable
     {
         // what happens, total before, total after, unread after
         { "fetched 12 lines", 20, 12, 12 },
+        { "fetched 3 lines, one the opponent wrote while blocked", 0, 2, 2 },
+        { "a line received that was written while blocked", 3, 3, 3 },
         { "a line received", 3, 4, 4 },
         { "a line sent from the lobby", 3, 4, 4 },
         { "a line sent from the open conversation", 3, 4, 0 },
@@ -126,8 +128,14 @@ public sealed class ChatStoreTests : IDisposable
             case "fetched 12 lines":
                 Store.OnPlayerChatsReceived(Conversation(Opponent, [.. Enumerable.Range(0, 12).Select(i => Line(Opponent, $"{i}"))]));
                 break;
+            case "fetched 3 lines, one the opponent wrote while blocked":
+                Store.OnPlayerChatsReceived(Conversation(Opponent, Line(1, "mine"), Line(Opponent, "hidden") with { SentWhenBlocked = true }, Line(Opponent, "seen")));
+                break;
             case "a line received":
                 Store.OnNewMessageReceived(Line(Opponent, "hey"));
+                break;
+            case "a line received that was written while blocked":
+                Store.OnNewMessageReceived(Line(Opponent, "hidden") with { SentWhenBlocked = true });
                 break;
             case "a line sent from the lobby":
                 _client.Game.SetGameState(GameState.MainMenu);

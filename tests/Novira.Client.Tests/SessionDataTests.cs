@@ -73,6 +73,17 @@ public sealed class SessionDataTests : IDisposable
     }
 
     [Fact]
+    public void AMatchJoinedOrOpenedTeachesItsOpponentsNameBeforeTheNextRefresh()
+    {
+        _game.RefreshSelfInformation(Answer());
+
+        _game.ProcessFindGameResult(Match(7, 40, Me, "پویا", "من"));
+        _game.DisplayGameResults(Match(8, Me, 50, "من", "نیلوفر"));
+
+        Assert.Equal(("پویا", "نیلوفر"), (_game.GetUserNickname(40), _game.GetUserNickname(50)));
+    }
+
+    [Fact]
     public void SubscribersHearTheRefreshInTheOrderTheySubscribed()
     {
         var heard = new List<string>();

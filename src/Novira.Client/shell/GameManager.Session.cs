@@ -162,6 +162,8 @@ public sealed partial class GameManager
         var copy = gameInformation;
         copy.Data = Compression.Decompress(copy.Data);
         var gameData = copy.Data.ToJsonGameData();
+        // A match just joined is in no list yet: its opponent's name is known from here on (the chat shows it).
+        RememberOpponentNickname(copy);
         if (_selfInformation.PlayerId == copy.ParticipantOne)
         {
             if (gameData.GameState == NoviraGameState.PlayerOneChooseMusicTypeForRoundOne)
@@ -185,6 +187,7 @@ public sealed partial class GameManager
     public void DisplayGameResults(GameInformation gameInformation)
     {
         var gameData = Compression.Decompress(gameInformation.Data).ToJsonGameData();
+        RememberOpponentNickname(gameInformation);
         Screen<IMatchScreen>(GameState.GameResultsMenu)?.FillWithGameInformation(gameInformation, gameData);
         SetGameState(GameState.GameResultsMenu);
     }

@@ -31,6 +31,14 @@ public static class Icons
         return MathF.Min(wing, tail);
     });
 
+    /// <summary>A player without a picture: a head and shoulders.</summary>
+    public static Sprite Person() => Draw("person", p =>
+    {
+        var head = Vector2.Distance(p, new(0.5f, 0.36f)) - 0.18f;
+        var shoulders = MathF.Max(Vector2.Distance(p, new(0.5f, 1.02f)) - 0.36f, p.Y - 0.86f);
+        return MathF.Min(head, shoulders);
+    });
+
     /// <summary>Blocking: a ring crossed by a slash.</summary>
     public static Sprite Block() => Draw("block", p =>
     {

@@ -18,7 +18,7 @@ public sealed partial class BlockChatMenu
         Node.Children.Add(new Node("Dim") { Components = { Theme.DimmerImage() } });
         Node.Children.Add(new Node("Card")
         {
-            Anchor = Anchor.Center, Size = new(900, 1000),
+            Anchor = Anchor.Center, Size = new(900, 1120),
             Components = { Theme.PanelImage() },
             Children =
             {
@@ -28,6 +28,7 @@ public sealed partial class BlockChatMenu
                     Components = { new Image { Round = true, Color = Theme.SurfaceSunken } },
                     Children =
                     {
+                        new Node("Figure") { Margin = Margin.All(40), Components = { new Image { Sprite = Icons.Person(), Color = Theme.InkMuted.WithAlpha(0.55f) } } },
                         new Node("Photo") { Active = false, Components = { (opponentProfileImage = new Image { Round = true }) } },
                         new Node("Mark")
                         {
@@ -49,13 +50,13 @@ public sealed partial class BlockChatMenu
                 },
                 new Node("Question")
                 {
-                    Anchor = Anchor.Top, Position = new(0, 520), Size = new(780, 170),
+                    Anchor = Anchor.Top, Position = new(0, 510), Size = new(780, 240),
                     Components = { new Label { Text = QuestionText, Style = Theme.Caption, Color = Theme.InkMuted, Alignment = TextAlignment.Center } },
                 },
                 new PillButton("SubmitButton")
                 {
                     Text = "مسدود کن", Kind = ButtonKind.Primary, Clicked = OnSubmitButton,
-                    Anchor = Anchor.Bottom, Position = new(0, -210), Size = new(760, Theme.ButtonHeight),
+                    Anchor = Anchor.Bottom, Position = new(0, -200), Size = new(760, Theme.ButtonHeight),
                 },
                 new PillButton("CloseButton")
                 {

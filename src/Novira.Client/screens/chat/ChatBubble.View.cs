@@ -34,7 +34,7 @@ public sealed partial class ChatBubble
     /// The hidden template of an own (<paramref name="isSelf"/>) or an opponent's bubble: a row the width of the
     /// list with the writer's picture at its outer edge and the bubble beside it.
     /// </summary>
-    internal static Node Template(bool isSelf, Sprite tick)
+    internal static Node Template(bool isSelf, Sprite tick, Sprite person)
     {
         var bubble = new ChatBubble
         {
@@ -54,8 +54,12 @@ public sealed partial class ChatBubble
                 new Node("Picture")
                 {
                     Anchor = side, Size = new(AvatarSize, AvatarSize),
-                    Components = { new Image { Round = true, Color = Theme.SurfaceSunken } },
-                    Children = { new Node("Photo") { Active = false, Components = { (bubble.profileImage = new Image { Round = true }) } } },
+                    Components = { new Image { Round = true, Color = isSelf ? Theme.BlueBright.WithAlpha(0.25f) : Theme.SurfaceSunken } },
+                    Children =
+                    {
+                        new Node("Figure") { Margin = Margin.All(18), Components = { new Image { Sprite = person, Color = Theme.InkMuted.WithAlpha(0.55f) } } },
+                        new Node("Photo") { Active = false, Components = { (bubble.profileImage = new Image { Round = true }) } },
+                    },
                 },
                 (bubble.bubbleStackPanelTransform = new Node("Bubble")
                 {

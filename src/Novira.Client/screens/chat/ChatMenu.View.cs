@@ -38,8 +38,9 @@ public sealed partial class ChatMenu
     private void BuildView()
     {
         var tick = Icons.Check();
-        selfBubbleTemplate = ChatBubble.Template(isSelf: true, tick);
-        opponentBubbleTemplate = ChatBubble.Template(isSelf: false, tick);
+        var person = Icons.Person();
+        selfBubbleTemplate = ChatBubble.Template(isSelf: true, tick, person);
+        opponentBubbleTemplate = ChatBubble.Template(isSelf: false, tick, person);
         Node.Children.Add(new Node("Templates") { Active = false, Children = { selfBubbleTemplate, opponentBubbleTemplate } });
 
         Node.Children.Add(conversationTransform = new Node("Conversation")
@@ -78,11 +79,11 @@ public sealed partial class ChatMenu
         });
         scrollRect.Content = chatsContenTransform;
 
-        Node.Children.Add(BuildHeader());
+        Node.Children.Add(BuildHeader(person));
         Node.Children.Add(BuildInputPanel());
     }
 
-    private Node BuildHeader()
+    private Node BuildHeader(Sprite person)
     {
         var home = new Node("HomeButton")
         {
@@ -121,6 +122,7 @@ public sealed partial class ChatMenu
                     Components = { new Image { Round = true, Color = Theme.SurfaceSunken } },
                     Children =
                     {
+                        new Node("Figure") { Margin = Margin.All(28), Components = { new Image { Sprite = person, Color = Theme.InkMuted.WithAlpha(0.55f) } } },
                         new Node("Photo") { Active = false, Components = { (opponentProfileImage = new Image { Round = true }) } },
                         (presenceRing = new Node("Presence")
                         {

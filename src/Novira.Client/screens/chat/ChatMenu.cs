@@ -100,7 +100,7 @@ public sealed partial class ChatMenu : Singleton<ChatMenu>, IConversationScreen,
 
         if (args.Chats is { } lines)
         {
-            _counters.SetInt(ChatCounters.SeenKey(_opponentId), lines.Length);
+            _counters.SetInt(ChatCounters.SeenKey(_opponentId), ChatCounters.ShownLines(lines, _opponentId));
             foreach (var line in lines)
                 AddBubble(line);
             StartSequence(ForceScrollDown());

@@ -63,7 +63,7 @@ public sealed class ChatsManager : Singleton<ChatsManager>
         _chats[args.OpponentId] = args;
         // A decoded answer always has an array; a null one would mean the server sent none.
         if (args.Chats is { } lines)
-            _counters.SetInt(ChatCounters.TotalKey(args.OpponentId), lines.Length);
+            _counters.SetInt(ChatCounters.TotalKey(args.OpponentId), ChatCounters.ShownLines(lines, args.OpponentId));
         RefreshLobby(args.OpponentId);
     }
 
@@ -71,6 +71,9 @@ public sealed class ChatsManager : Singleton<ChatsManager>
     public void OnNewMessageReceived(NetworkChat chat)
     {
         var sender = chat.UserId;
+        // A line the sender wrote while blocked is never shown, so it is not counted either.
+        if (chat.SentWhenBlocked)
+            return;
         var totalKey = ChatCounters.TotalKey(sender);
         _counters.SetInt(totalKey, _counters.GetInt(totalKey, 0) + 1);
         Append(sender, chat);
