@@ -77,7 +77,7 @@ public sealed class ChatBackendTests : IAsyncLifetime
         {
             _sara.Packets.SendGetSelfInformationMessage();
             _sara.Host.Step(5);
-            return games.Length == 1 && games[0].Data.ToJsonGameData().GameState != NoviraGameState.PlayerOnePlayRoundOne;
+            return games.Length == 1 && games[0].Data.ToJsonGameData().GameState == NoviraGameState.PlayerTwoPlayRoundOne;
         });
 
         _omid.Packets.SendFindGameMessage();
