@@ -126,12 +126,15 @@ internal static class RoundFixtures
 public sealed class RoundScreenTests : IDisposable
 {
     private readonly ScriptedServer _server = new();
+    private readonly FaultServer _web = new();
     private readonly RecordingAudioOutput _audio = new();
     private readonly HeadlessClient _client;
 
     public RoundScreenTests()
     {
-        _client = new HeadlessClient("127.0.0.1", _server.Port, webApi: null, audio: _audio);
+        // The start-up's options request stays pending; the test sets the prices itself.
+        _web.On("/api/getoptions", _ => new TaskCompletionSource<FaultReply>(TaskCreationOptions.RunContinuationsAsynchronously).Task);
+        _client = new HeadlessClient("127.0.0.1", _server.Port, _web.BaseAddress, audio: _audio);
         _audio.Host = _client.Host;
         _client.SwitchOnConnection();
         _client.StepUntil(() => _client.IsConnected && _server.HasClient);
@@ -143,6 +146,7 @@ public sealed class RoundScreenTests : IDisposable
     {
         _client.Dispose();
         _server.Dispose();
+        _web.Dispose();
     }
 
     private GameMenu Menu => Singleton<GameMenu>.Instance!;
@@ -220,6 +224,17 @@ public sealed class RoundScreenTests : IDisposable
 
         _client.Game.NotifyOnlineListChange([99]);
         Assert.Same(offline, Menu.OpponentOnlineStatus.Sprite);
+    }
+
+    [Fact]
+    public void TheOpponentsPictureIsAskedForAndShown()
+    {
+        _web.On($"/api/userimage/{RoundFixtures.Opponent}", FaultReply.Bytes(ImageCodec.EncodePng(new RgbaImage(8, 8))));
+
+        StartRound();
+
+        _client.StepUntil(() => Menu.OpponentProfilePicture.Node.ActiveSelf);
+        Assert.NotNull(Menu.OpponentProfilePicture.Sprite);
     }
 
     [Fact]

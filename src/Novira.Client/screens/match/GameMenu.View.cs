@@ -105,6 +105,7 @@ public sealed partial class GameMenu
     internal Label TypeName => _typeName;
     internal Label OpponentNickname => _opponentNickname;
     internal Image OpponentOnlineStatus => _opponentOnlineStatus;
+    internal Image OpponentProfilePicture => _opponentProfilePicture;
     internal (Sprite Online, Sprite Offline) PresenceSprites => (_onlineSprite, _offlineSprite);
     internal Node OpponentScorePanel => _opponentScorePanel;
 

@@ -126,7 +126,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         _selfNickname.Text = information.Nickname ?? "";
     }
 
-    private void OnRefreshProfileImage(Sprite picture) => ShowPicture(_selfProfilePicture, picture);
+    private void OnRefreshProfileImage(Sprite picture) =>
+        Host.StartSequence(MatchPictures.OwnDisc(picture, disc => MatchPictures.Show(_selfProfilePicture, disc)));
 
     // ---- filling
 
@@ -170,23 +171,13 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
 
     private JsonPlayer OwnSide => _gameInformation.OwnSide(_selfInformation.PlayerId);
 
-    private void RequestOpponentPicture(int opponentId)
-    {
-        // Without a web API (a remote game server given alone) there is no picture to fetch.
-        if (WebRequestManager.BaseAddressOf(Host) is null)
-            return;
-        StartSequence(WebRequestManager.SendGetProfilePictureRequest(opponentId, bytes =>
+    /// <summary>The opponent's picture as a disc; one that arrives after another match filled the screen is dropped.</summary>
+    private void RequestOpponentPicture(int opponentId) =>
+        MatchPictures.LoadPlayer(this, opponentId, picture =>
         {
-            if (bytes is not null && ImageCodec.TryDecode(bytes, out var image))
-                ShowPicture(_opponentProfilePicture, new Sprite(image!, $"user_{opponentId.ToString(CultureInfo.InvariantCulture)}"));
-        }));
-    }
-
-    private static void ShowPicture(Image target, Sprite picture)
-    {
-        target.Sprite = picture;
-        target.Node.SetActive(true);
-    }
+            if (_gameInformation.OpponentId(OwnSide) == opponentId)
+                MatchPictures.Show(_opponentProfilePicture, picture);
+        });
 
     public void RefreshOnlineStatuses(int[] onlinePlayers)
     {
