@@ -115,7 +115,8 @@ public sealed class MatchScreenshots
         game.SetGameState(GameState.GameResultsMenu);
     }
 
-    private static void Shoot(string file, Action<GameManager> arrange)
+    /// <summary>Draws the scene in the real window, <paramref name="arrange"/> at frame 3, the picture <paramref name="frames"/> frames after the first.</summary>
+    internal static void Shoot(string file, Action<GameManager> arrange, int frames = 40)
     {
         var dataFolder = Directory.CreateTempSubdirectory("novira-shots-").FullName;
         try
@@ -132,7 +133,7 @@ public sealed class MatchScreenshots
             host.Run(new WindowRunOptions
             {
                 ScreenshotPath = path,
-                ScreenshotAfterFrames = 40,
+                ScreenshotAfterFrames = frames,
                 AfterFrame = () =>
                 {
                     if (++frame == 3)

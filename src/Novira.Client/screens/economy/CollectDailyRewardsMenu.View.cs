@@ -28,7 +28,7 @@ public sealed partial class CollectDailyRewardsMenu
         Node.Children.Add(new Node("Blur") { Components = { blur } });
         Node.Children.Add(new Node("Card")
         {
-            Anchor = Anchor.Center, Size = new(860, 900),
+            Anchor = Anchor.Center, Size = new(860, 960),
             Components = { Theme.PanelImage() },
             Children =
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Misc;
 using Novira.Engine;
 using Novira.Engine.Text;
@@ -157,7 +158,7 @@ public sealed partial class DailyRewardsMenu
                 {
                     Active = false,
                     Anchor = Anchor.Center, Position = new(0, -6), Size = new(150, 150),
-                    Children = { EconomyViews.CoinBadge("Coin", new(0, -35)) },
+                    Children = { EconomyViews.CoinBadge("Coin", Vector2.Zero, size: 150) },
                 }),
                 new Node("Amount")
                 {

@@ -76,21 +76,25 @@ internal static class EconomyViews
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
     }
 
-    /// <summary>A big gold coin on a soft glow, the mark of the coin panels.</summary>
-    public static Node CoinBadge(string name, Vector2 position) => new(name)
+    /// <summary>A gold coin on a soft glow, the mark of the coin panels, <paramref name="size"/> across.</summary>
+    public static Node CoinBadge(string name, Vector2 position, float size = 220) => new(name)
     {
-        Anchor = Anchor.Top, Position = position, Size = new(220, 220),
+        Anchor = Anchor.Top, Position = position, Size = new(size, size),
         Components = { new Image { Round = true, Color = Theme.Coin.WithAlpha(0.22f) } },
         Children =
         {
             new Node("Rim")
             {
-                Anchor = Anchor.Center, Size = new(150, 150),
+                Anchor = Anchor.Center, Size = new(size * 0.68f, size * 0.68f),
                 Components = { new Image { Round = true, Color = Theme.AccentDeep } },
                 Children =
                 {
-                    new Node("Face") { Anchor = Anchor.Center, Size = new(120, 120), Components = { new Image { Round = true, Color = Theme.Coin } } },
-                    new Node("Glint") { Anchor = Anchor.Center, Position = new(-22, -22), Size = new(34, 34), Components = { new Image { Round = true, Color = Color.White.WithAlpha(0.6f) } } },
+                    new Node("Face") { Anchor = Anchor.Center, Size = new(size * 0.545f, size * 0.545f), Components = { new Image { Round = true, Color = Theme.Coin } } },
+                    new Node("Glint")
+                    {
+                        Anchor = Anchor.Center, Position = new(-size * 0.1f, -size * 0.1f), Size = new(size * 0.155f, size * 0.155f),
+                        Components = { new Image { Round = true, Color = Color.White.WithAlpha(0.6f) } },
+                    },
                 },
             },
         },

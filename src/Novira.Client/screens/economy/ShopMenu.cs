@@ -225,7 +225,7 @@ public sealed partial class ShopMenu : Singleton<ShopMenu>, IActivatedScreen, IS
     }
 
     // The shop banner can arrive twice (the cached copy, then the download): the last answer wins.
-    private void OnBanner(byte[]? bytes)
+    internal void OnBanner(byte[]? bytes)
     {
         var picture = bytes is not null && ImageCodec.TryDecode(bytes, out var image) ? new Sprite(image!, "shopbanner") : null;
         _shell.Game.Screen<MainMenu>(GameState.MainMenu)?.SetSaleStatus(bytes is not null);
