@@ -2,9 +2,9 @@
 # Plays the game in the real window as a person would: the client on a fresh data folder (its embedded back
 # end), under Xvfb, driven with xdotool. It signs up a new player with the code from the back end's sms.log,
 # starts a match from the lobby, chooses a category, answers the five questions with mouse clicks and the
-# keys 1-4 and waits for the results board. Every step saves a screenshot and checks it is the screen
-# expected: the log line the client writes when that screen opens, then colours in known regions of the
-# picture and enough colours overall (a blank window or a placeholder fails).
+# keys 1-4, looks at the round's review and closes it to the results board. Every step saves a screenshot
+# and checks it is the screen expected: the log line the client writes when that screen opens, then colours
+# in known regions of the picture and enough colours overall (a blank window or a placeholder fails).
 #
 #   tests/window/play.sh [--out DIR] [--sound]
 #
@@ -229,13 +229,25 @@ for q in 1 2 3 4 5; do
 done
 
 wait_log "[Screen] GameResultsMenu.Activated" 1 "the results board"
-shot 21-results-board 300 0.1 0.6 0.8 0.2 $page 0.95 0.1 0.44 0.8 0.02 $white 0.9 0.1 0.02 0.8 0.03 4a88f2 0.3
+# The round's review lies over the board first: its light header and the blue download buttons of the clips.
+shot 21-round-review 1000 0.2 0.07 0.5 0.05 $page 0.6 0.12 0.19 0.1 0.04 2160d9 0.6
+click 120 180
+shot 22-results-board 300 0.1 0.6 0.8 0.2 $page 0.95 0.1 0.44 0.8 0.02 $white 0.9 0.1 0.02 0.8 0.03 4a88f2 0.3
 
 if [ $sound -eq 1 ]; then
   grep -qF "audio on" "$log" || fail "the client found no sound device (the null sink)"
   # Let the last clip's start reach the recording before it is read.
   sleep 1
-  python3 "$here/record.py" delays "$log" "$out/sound.raw" "$out/sound.times" || fail "a clip did not reach the sound device"
+  # Each clip's own quiet start, decoded as the game decodes it (the bench is part of the solution's build).
+  bench="$repo/bench/Novira.Bench/bin/Debug/net10.0/Novira.Bench.dll"
+  clips=()
+  for id in $(grep -oE 'GameMenu question [0-9] opens with clip [0-9]+' "$log" | awk '{print $NF}'); do
+    clips+=("$repo/assets/content/clips/music_$id.mp3")
+  done
+  if [ -f "$bench" ]; then
+    dotnet "$bench" clip-onsets "${clips[@]}" >"$out/lead-ins" 2>"$out/lead-ins.err" || echo "play: the clips' quiet starts could not be read (see $out/lead-ins.err)"
+  fi
+  python3 "$here/record.py" delays "$log" "$out/sound.raw" "$out/sound.times" "$out/lead-ins" || fail "a clip did not reach the sound device"
 else
   grep -qF "audio silent (no device)" "$log" || fail "the client says it has a sound device where there is none"
 fi
