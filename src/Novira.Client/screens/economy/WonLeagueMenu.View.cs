@@ -20,10 +20,20 @@ public sealed partial class WonLeagueMenu
     private void BuildView()
     {
         var medal = Medals.Paint(Medals.Gold, "league medal");
-        var cup = LobbyShapes.Cup();
-        cup.Anchor = Anchor.Center;
-        cup.Size = new(120, 120);
-        cup.LocalScale = new Vector2(2.6f, 2.6f);
+        var cup = new Node("Cup")
+        {
+            Anchor = Anchor.Center, Size = new(200, 200),
+            Children =
+            {
+                LobbyShapes.Circle("HandleLeft", Anchor.Center, new(-52, -34), 62, Color.White),
+                LobbyShapes.Circle("HandleRight", Anchor.Center, new(52, -34), 62, Color.White),
+                LobbyShapes.Circle("HandleLeftHole", Anchor.Center, new(-52, -34), 30, Medals.Gold),
+                LobbyShapes.Circle("HandleRightHole", Anchor.Center, new(52, -34), 30, Medals.Gold),
+                LobbyShapes.Shape("Bowl", Anchor.Center, new(0, -30), new(112, 96), Color.White, 44),
+                LobbyShapes.Shape("Stem", Anchor.Center, new(0, 30), new(26, 40), Color.White),
+                LobbyShapes.Shape("Base", Anchor.Center, new(0, 56), new(92, 22), Color.White, 8),
+            },
+        };
         Node.Children.Add(new Node("Dim") { Components = { Theme.DimmerImage() } });
         Node.Children.Add(new Node("Card")
         {
@@ -45,7 +55,7 @@ public sealed partial class WonLeagueMenu
                 },
                 new Node("Info")
                 {
-                    Anchor = Anchor.Top, Position = new(0, 470), Size = new(780, 280),
+                    Anchor = Anchor.Top, Position = new(0, 450), Size = new(780, 280),
                     Components = { (info = new Label { Style = Theme.Body, Color = Theme.Ink, Alignment = TextAlignment.Center, LineSpacing = 1.35f }) },
                 },
                 new PillButton("SubmitButton", out submitButton)
