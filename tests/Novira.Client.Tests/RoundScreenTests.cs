@@ -284,8 +284,11 @@ public sealed class RoundScreenTests : IDisposable
             Assert.Single(started);
             Assert.Equal(k == 0 ? Host.Time.FrameCount - 1 : Host.Time.FrameCount, started[0].Frame);
             Tap(RoundFixtures.Correct[k]);
-            // The next clip is got ready while this answer shows, not in the frame its question opens.
-            Assert.Equal([.. Enumerable.Range(2, Math.Min(k + 1, GameMenu.QuestionCount - 1)).Select(c => $"clip {c}")], _audio.Prepared);
+            // The next clip is got ready while this answer shows: neither in the frame of the tap nor in its question's.
+            var prepared = Enumerable.Range(2, GameMenu.QuestionCount - 1).Select(c => $"clip {c}");
+            Assert.Equal(prepared.Take(k), _audio.Prepared);
+            Host.Advance(1.1);
+            Assert.Equal(prepared.Take(k + 1), _audio.Prepared);
         }
     }
 
@@ -362,6 +365,16 @@ public sealed class RoundScreenTests : IDisposable
         Assert.Same(Menu.ResultIcons.Skeleton, DiskMark(0).Sprite);
         Assert.False(Menu.TimeUpNote.ActiveSelf);
         Assert.True(_audio.Played(nameof(Sound.WrongAnswer)));
+
+        // 2.5 s of result, then the answers slide out for 0.5 s and come back in with the next question.
+        Host.Advance(GameMenu.ResultSeconds - 0.1);
+        Assert.NotEqual(GameMenu.ChoicesOutState, Menu.ChoicesAnimator.CurrentState);
+        Host.Advance(0.2);
+        Assert.Equal(GameMenu.ChoicesOutState, Menu.ChoicesAnimator.CurrentState);
+        Assert.Equal(RoundFixtures.Shown(0, 0), Menu.OptionsTexts[0].Text);
+        Host.Advance(GameMenu.ChoicesOutSeconds);
+        Assert.Equal(GameMenu.ChoicesInState, Menu.ChoicesAnimator.CurrentState);
+        Assert.Equal(RoundFixtures.Shown(1, 0), Menu.OptionsTexts[0].Text);
     }
 
     [Fact]

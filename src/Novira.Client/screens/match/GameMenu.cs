@@ -51,6 +51,7 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     private static readonly WaitForSeconds OneSecond = new(1);
     private static readonly WaitForSeconds ResultWait = new(ResultSeconds);
     private static readonly WaitForSeconds ChoicesOutWait = new(ChoicesOutSeconds);
+    private static readonly WaitForSeconds PrepareWait = new(1);
     private static readonly WaitForSeconds PlayAnswerWait = new(PlayAnswerTimeout);
     private static readonly WaitForSeconds GameAnswerWait = new(GameAnswerTimeout);
 
@@ -340,7 +341,7 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
             _shell.Audio.PlaySound(Sound.WrongAnswer);
         }
 
-        PrepareNextClip();
+        StartSequence(PrepareNextClip());
 
         _paused = true;
         yield return ResultWait;
@@ -356,12 +357,14 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
 
     /// <summary>
     /// The next question's clip is got ready while this result shows: its first play would otherwise upload it in
-    /// the very frame the question opens (some 15 ms with a sound device), and its first sound with it.
+    /// the very frame the question opens (some 15 ms with a sound device), and its first sound with it. It waits
+    /// a second first, so that the frame that shows the result after a tap does not carry the upload either.
     /// </summary>
-    private void PrepareNextClip()
+    private IEnumerator PrepareNextClip()
     {
+        yield return PrepareWait;
         if (_playIndex >= QuestionCount || _index >= _gameData.MusicTurns.Count)
-            return;
+            yield break;
         var round = _gameData.MusicTurns[_index];
         if (_playIndex < round.MusicIds.Count && _audioClips.TryGetValue(round.MusicIds[_playIndex], out var clip))
             _shell.Audio.PrepareMusic(clip);
