@@ -287,6 +287,40 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AChosenPictureIsShownEverywhereAtOnceAndUploadedAndAnUnreadableOneChangesNothing()
+    {
+        SignIn();
+        Open();
+        var folder = Directory.CreateTempSubdirectory("novira-avatar-").FullName;
+        try
+        {
+            var picture = Path.Combine(folder, "my picture.png");
+            File.WriteAllBytes(picture, Novira.Engine.Media.ImageCodec.EncodePng(new Novira.Engine.Media.RgbaImage(64, 48)));
+            File.WriteAllText(Path.Combine(folder, "not a picture.png"), "text");
+            var announced = new List<Sprite>();
+            _game.OnRefreshProfileImage += announced.Add;
+
+            Menu.StartSequence(Menu.LoadImage(Path.Combine(folder, "not a picture.png")));
+            Settle();
+            Assert.Empty(announced);
+            Assert.Contains(_host.MemoryLog.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("not%20a%20picture.png", StringComparison.Ordinal));
+
+            Menu.StartSequence(Menu.LoadImage(picture));
+            for (var i = 0; i < 2000 && announced.Count == 0; i++)
+            {
+                _host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.Equal((64, 48), (announced.Single().Width, announced.Single().Height));
+            Assert.Single(Sent("/api/uploadavatar", 1));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheRulesAboutAndSupportLeadWhereTheySayAndBackToTheSettings()
     {
         Open();
