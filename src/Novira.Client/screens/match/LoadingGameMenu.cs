@@ -177,7 +177,6 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         {
             if (clip is null)
             {
-                Log.Warning("clip is null");
                 OnClipFailed(musicId, k, retry: true);
                 return;
             }
@@ -185,6 +184,9 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
             // A round must have five different clips; a repeated id is not stored, and the round cannot start.
             if (!_audioClips.TryAdd(id, clip))
                 Log.Warning($"Clip {id} came twice for one round; the round cannot start.");
+            // The first question's clip goes to the sound device now, so the frame that opens it carries no upload.
+            else if (k == 0)
+                _shell.Audio.PrepareMusic(clip);
             CheckDownloadsSettled();
         }));
     }
