@@ -146,12 +146,12 @@ public sealed class ResultsBoardTests : IDisposable
     }
 
     [Fact]
-    public void EnterAndTheNextRoundRowStartTheRoundLikeTheButton()
+    public void TheNextRoundRowStartsTheRoundLikeTheButton()
     {
         var data = Document(NoviraGameState.PlayerOneChooseMusicTypeForRoundThree,
             ("wwwwl", "wwlll", JsonPlayer.PlayerOne), ("wwlll", "wwwwl", JsonPlayer.PlayerTwo));
         Open(Match(data), data);
-        _shell.Host.PressKey(Key.Enter);
+        _shell.Host.Click(NextRoundRows.Single());
         _shell.Host.Step();
         Assert.Equal(GameState.ChooseMusicTypeMenu, _shell.State);
 

@@ -53,13 +53,12 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
         base.OnDestroy();
     }
 
-    // Enter starts the next round and the digits open the review of a round, while nothing lies over the board.
+    // The digits open the review of a round, while nothing lies over the board. (Enter presses the button Tab
+    // has focused, so it starts nothing of its own here.)
     protected override void Update()
     {
         if (_shell.Game.GetGameState() != GameState.GameResultsMenu)
             return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
-            OnNextRound();
         for (var i = 0; i < _rows.Count; i++)
         {
             if (Input.GetKeyDown(Key.Digit1 + i))
@@ -233,7 +232,7 @@ public sealed partial class GameResultsMenu : Singleton<GameResultsMenu>, IActiv
         Host.Preferences.SetInt(DisplayedKey, 1);
     }
 
-    /// <summary>Enter and the next-round row start whichever of the two buttons is shown.</summary>
+    /// <summary>The next-round row starts whichever of the two buttons is shown.</summary>
     private void OnNextRound()
     {
         if (_playRoundButton.Node.ActiveInHierarchy)
