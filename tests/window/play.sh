@@ -59,6 +59,8 @@ cleanup() {
   for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null; done
 }
 trap cleanup EXIT
+# Stopped from outside (a CI time limit, Ctrl+C): still end the client, the sound server and the display.
+trap 'exit 1' INT TERM
 
 fail() {
   echo "play: FAILED: $*"
