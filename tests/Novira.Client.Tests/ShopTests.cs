@@ -247,6 +247,35 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(GameState.WonMenu, _client.State);
     }
 
+    [Theory]
+    [InlineData(true, "\u200E+100")]
+    [InlineData(false, "\u200E+50")]
+    public void AVideoWatchedOnTheWonPanelDoublesItsPrizeOnceTheRewardIsConfirmed(bool confirmed, string coinsText)
+    {
+        if (!confirmed)
+            _server.On(VideoRewardsPath, FaultReply.Error(500));
+        var data = BoardDocuments.Document(NoviraGameState.Finished,
+            ("wwlwl", "wlllw", JsonPlayer.PlayerOne), ("lwwlw", "wwwlw", JsonPlayer.PlayerOne), ("wwwww", "wwlww", JsonPlayer.PlayerOne),
+            ("wlwlw", "wlwlw", JsonPlayer.Equal), ("wwwlw", "lwlll", JsonPlayer.PlayerOne));
+        data.Prizes = BoardDocuments.Prize(50, 20, 0, -10);
+        var self = BoardDocuments.Self();
+        _client.Game.RefreshSelfInformation(self);
+        _client.Game.Screen<IMatchScreen>(GameState.WonMenu)!.FillWithGameInformation(BoardDocuments.Match(data), data);
+        _client.Game.SetGameState(GameState.WonMenu);
+        _client.Step(2);
+        Assert.Equal(50, Shop.OptionalCoins);
+
+        _client.Tap(_client.Host.Scene.Named("WonMenu/WatchVideoButton"));
+        _client.StepUntil(() => Ads.IsShowing);
+        _client.Host.Advance(RewardedVideoClient.VideoSeconds + 0.1);
+        _client.Tap(Ads.CollectButton);
+
+        _client.StepUntil(() => _server.RepliedCount > 0 && _server.CountOf(VideoRewardsPath) == 1);
+        Assert.Contains("region=1&optional_coins=50", _server.Received.Single(r => r.Path == VideoRewardsPath).BodyText);
+        _client.Step(10);
+        Assert.Equal(coinsText, _client.Host.Scene.Find<Novira.Engine.UI.Label>("WonMenu/Coins/Amount").Text);
+    }
+
     [Fact]
     public void ClosingBeforeTheEndAsksFirstAndTheAnswerLeavesUnpaidWithTheButtonStillGrey()
     {
