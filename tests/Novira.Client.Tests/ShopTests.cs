@@ -270,10 +270,13 @@ public sealed class ShopTests : IDisposable
         _client.Host.Advance(RewardedVideoClient.VideoSeconds + 0.1);
         _client.Tap(Ads.CollectButton);
 
-        _client.StepUntil(() => _server.RepliedCount > 0 && _server.CountOf(VideoRewardsPath) == 1);
+        // The answer has been handled when the coins doubled, or when the failed exchange was logged.
+        var coins = _client.Host.Scene.Find<Novira.Engine.UI.Label>("WonMenu/Coins/Amount");
+        _client.StepUntil(() => coins.Text != "\u200E+50"
+            || _client.Host.MemoryLog.Lines.Any(l => l.Message.StartsWith("Web request " + VideoRewardsPath + " failed", StringComparison.Ordinal)));
         Assert.Contains("region=1&optional_coins=50", _server.Received.Single(r => r.Path == VideoRewardsPath).BodyText);
-        _client.Step(10);
-        Assert.Equal(coinsText, _client.Host.Scene.Find<Novira.Engine.UI.Label>("WonMenu/Coins/Amount").Text);
+        _client.Step(2);
+        Assert.Equal(coinsText, coins.Text);
     }
 
     [Fact]
