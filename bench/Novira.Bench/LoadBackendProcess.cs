@@ -34,6 +34,12 @@ internal sealed partial class LoadBackendProcess : IDisposable
 
     public static async Task<LoadBackendProcess> StartAsync(string dataDir)
     {
+        // Every simulated player signs up from loopback: lift the per-address and overall code limits.
+        Directory.CreateDirectory(dataDir);
+        var settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings))
+            File.WriteAllText(settings, """{ "sign_up_codes_per_source_per_hour": 1000000, "sign_up_codes_per_hour_total": 1000000 }""");
+
         var program = Path.Combine(AppContext.BaseDirectory, "Novira.Backend.dll");
         var start = new ProcessStartInfo("dotnet")
         {

@@ -64,6 +64,46 @@ public sealed partial class PaymentPageTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ShowingThePage_WritesNothingAndNamesOnlyTheNickname()
+    {
+        for (var i = 0; i < 20; i++)
+            Assert.DoesNotContain("buyer", await _server.Http.GetStringAsync($"/pay/?u={_userId}&p=1&d=0"));
+
+        Assert.Equal(0L, _server.Context.Database.Read(s => s.Scalar<long>("SELECT COUNT(*) FROM payments;")));
+    }
+
+    [Theory]
+    [InlineData(59, true)]
+    [InlineData(61, false)]
+    public async Task AnOffer_ExpiresAnHourAfterThePageWasShown(int minutes, bool credited)
+    {
+        var start = Coins;
+        var page = await _server.Http.GetStringAsync($"/pay/?u={_userId}&p=1&d=0");
+        _server.Clock.Advance(TimeSpan.FromMinutes(minutes));
+
+        using var response = await Confirm(PaymentId().Match(page).Groups[1].Value);
+
+        Assert.Equal(credited ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(credited, Coins > start);
+    }
+
+    [Fact]
+    public async Task AnOfferChangedByTheBrowser_CreditsNothing()
+    {
+        var start = Coins;
+        var offer = PaymentId().Match(await _server.Http.GetStringAsync($"/pay/?u={_userId}&p=1&d=0")).Groups[1].Value;
+        var body = offer[..offer.IndexOf('.')];
+        var forged = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
+            System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(body.Replace('-', '+').Replace('_', '/') + new string('=', (4 - body.Length % 4) % 4)))
+                .Replace($"{_userId}\n1\n", $"{_userId}\n1\n9"))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+        using var response = await Confirm(forged + offer[offer.IndexOf('.')..]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(start, Coins);
+    }
+
+    [Fact]
     public async Task MadeUpPaymentId_CreditsNothing()
     {
         var start = Coins;
@@ -95,6 +135,6 @@ public sealed partial class PaymentPageTests : IAsyncLifetime
     private Task<HttpResponseMessage> Confirm(string payment) =>
         _server.Http.PostAsync("/pay/confirm", new FormUrlEncodedContent([new("payment", payment)]));
 
-    [GeneratedRegex("name=\"payment\" value=\"([0-9a-f]+)\"")]
+    [GeneratedRegex("name=\"payment\" value=\"([A-Za-z0-9_.-]+)\"")]
     private static partial Regex PaymentId();
 }

@@ -141,6 +141,25 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.Equal((int)Web.ResultCode.SignUpExpired, answer.Code());
     }
 
+    /// <summary>Codes for ever new numbers from one address, or from everyone at once, run out within the hour.</summary>
+    [Theory]
+    [InlineData(3, 1000)]
+    [InlineData(1000, 3)]
+    public async Task CheckPhone_LimitsCodesPerSourceAddressAndInAll(int perSource, int total)
+    {
+        _server.Context.Settings.SignUpCodesPerSourcePerHour = perSource;
+        _server.Context.Settings.SignUpCodesPerHourTotal = total;
+
+        var codes = new List<int>();
+        for (var i = 0; i < 4; i++)
+            codes.Add((await _server.PostAsync("/api/checkphone", ("phone_number", $"0912000000{i}"))).Code());
+        _server.Clock.Advance(TimeSpan.FromMinutes(61));
+        codes.Add((await _server.PostAsync("/api/checkphone", ("phone_number", "09120000009"))).Code());
+
+        Assert.Equal([0, 0, 0, 13, 0], codes);
+        Assert.Equal(4, File.ReadAllLines(Path.Combine(_server.DataDir, "sms.log")).Length);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("0912123456")]

@@ -52,6 +52,14 @@ public sealed class BackendSettings
     [JsonPropertyName("sign_up_codes_per_hour")]
     public int SignUpCodesPerHour { get; set; } = 10;
 
+    /// <summary>How many codes one source address may ask for within an hour, whatever the numbers.</summary>
+    [JsonPropertyName("sign_up_codes_per_source_per_hour")]
+    public int SignUpCodesPerSourcePerHour { get; set; } = 30;
+
+    /// <summary>How many codes the server sends within an hour in all.</summary>
+    [JsonPropertyName("sign_up_codes_per_hour_total")]
+    public int SignUpCodesPerHourTotal { get; set; } = 300;
+
     [JsonPropertyName("league_week_starts_on")]
     public DayOfWeek LeagueWeekStartsOn { get; set; } = DayOfWeek.Saturday;
 

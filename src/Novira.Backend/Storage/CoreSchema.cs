@@ -75,5 +75,12 @@ internal static class CoreSchema
         ALTER TABLE accounts ADD COLUMN ranked INTEGER NOT NULL DEFAULT 1;
         CREATE TABLE league_early_starts (week_start INTEGER PRIMARY KEY);
         """,
+        // Codes are also limited per source address; a payment is only written once it is paid.
+        """
+        ALTER TABLE sign_up_requests ADD COLUMN source TEXT NOT NULL DEFAULT '';
+        CREATE INDEX sign_up_requests_by_source ON sign_up_requests (source, requested_at);
+        CREATE INDEX sign_up_requests_by_time ON sign_up_requests (requested_at);
+        DELETE FROM payments WHERE paid_at IS NULL;
+        """,
     ];
 }

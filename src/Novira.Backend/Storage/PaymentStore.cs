@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Novira.Backend.Storage;
 
 public enum PaymentResult
@@ -8,35 +12,70 @@ public enum PaymentResult
 }
 
 /// <summary>
-/// Payments of the local payment page. Opening the page makes a pending payment with a one-time id;
-/// confirming it credits the plan's coins exactly once, however often the form is sent again.
+/// Payments of the local payment page. Showing the page writes nothing: its form carries an offer signed
+/// with a key of this run (who, which plan, how many coins, when, a one-time id), valid for
+/// <see cref="OfferLifetimeSeconds"/>. Confirming a valid offer stores it as paid and credits the coins
+/// exactly once, however often the form is sent again.
 /// </summary>
 public sealed class PaymentStore
 {
+    public const long OfferLifetimeSeconds = 60 * 60;
+
     private readonly Database _db;
+    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
 
     public PaymentStore(Database db) => _db = db;
 
-    /// <summary>Makes a pending payment and returns its one-time id.</summary>
-    public string Open(int userId, int plan, int coins, string price, long unixNow)
+    /// <summary>The signed offer the page's form sends back; nothing is stored.</summary>
+    public string Offer(int userId, int plan, int coins, string price, long unixNow)
     {
-        var nonce = Secrets.NewToken();
-        _db.Write(s => s.Execute(
-            "INSERT INTO payments (nonce_hash, user_id, plan, coins, price, created_at) VALUES (@nonce, @user, @plan, @coins, @price, @now);",
-            ("@nonce", Secrets.Hash(nonce)), ("@user", userId), ("@plan", plan), ("@coins", coins), ("@price", price), ("@now", unixNow)));
-        return nonce;
+        var text = string.Join('\n', userId.ToString(CultureInfo.InvariantCulture), plan.ToString(CultureInfo.InvariantCulture),
+            coins.ToString(CultureInfo.InvariantCulture), unixNow.ToString(CultureInfo.InvariantCulture), Secrets.NewToken(), price);
+        var body = Encoding.UTF8.GetBytes(text);
+        return Base64Url(body) + "." + Base64Url(HMACSHA256.HashData(_key, body));
     }
 
-    public (PaymentResult Result, int UserId, int Coins) Confirm(string nonce, long unixNow) =>
-        _db.Write(s =>
+    public (PaymentResult Result, int UserId, int Coins) Confirm(string offer, long unixNow)
+    {
+        if (Read(offer, unixNow) is not { } paid) return (PaymentResult.Unknown, 0, 0);
+        return _db.Write(s =>
         {
-            var hash = Secrets.Hash(nonce);
-            var row = s.Single("SELECT user_id, coins, paid_at IS NOT NULL FROM payments WHERE nonce_hash = @nonce;",
-                r => new Tuple<int, int, bool>(r.GetInt32(0), r.GetInt32(1), r.GetBoolean(2)), ("@nonce", hash));
-            if (row is null) return (PaymentResult.Unknown, 0, 0);
-            if (row.Item3) return (PaymentResult.AlreadyPaid, row.Item1, row.Item2);
-            s.Execute("UPDATE payments SET paid_at = @now WHERE nonce_hash = @nonce;", ("@now", unixNow), ("@nonce", hash));
-            s.Execute("UPDATE accounts SET coins = min(coins + @coins, 2147483647) WHERE id = @id;", ("@coins", row.Item2), ("@id", row.Item1));
-            return (PaymentResult.Credited, row.Item1, row.Item2);
+            var hash = Secrets.Hash(paid.Nonce);
+            if (s.Scalar<long?>("SELECT 1 FROM payments WHERE nonce_hash = @nonce;", ("@nonce", hash)) is not null)
+                return (PaymentResult.AlreadyPaid, paid.UserId, paid.Coins);
+            if (s.Scalar<long?>("SELECT 1 FROM accounts WHERE id = @id;", ("@id", paid.UserId)) is null)
+                return (PaymentResult.Unknown, 0, 0);
+            s.Execute("INSERT INTO payments (nonce_hash, user_id, plan, coins, price, created_at, paid_at) VALUES (@nonce, @user, @plan, @coins, @price, @created, @now);",
+                ("@nonce", hash), ("@user", paid.UserId), ("@plan", paid.Plan), ("@coins", paid.Coins), ("@price", paid.Price),
+                ("@created", paid.IssuedAt), ("@now", unixNow));
+            s.Execute("UPDATE accounts SET coins = min(coins + @coins, 2147483647) WHERE id = @id;", ("@coins", paid.Coins), ("@id", paid.UserId));
+            return (PaymentResult.Credited, paid.UserId, paid.Coins);
         });
+    }
+
+    /// <summary>The offer when it is ours, unchanged and not expired.</summary>
+    private Offered? Read(string offer, long unixNow)
+    {
+        var dot = offer.IndexOf('.');
+        if (dot < 0 || !TryBase64Url(offer[..dot], out var body) || !TryBase64Url(offer[(dot + 1)..], out var mac)) return null;
+        if (!CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(_key, body))) return null;
+        var parts = Encoding.UTF8.GetString(body).Split('\n', 6);
+        var offered = new Offered(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture),
+            int.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture), parts[4], parts[5]);
+        return unixNow - offered.IssuedAt is >= 0 and <= OfferLifetimeSeconds ? offered : null;
+    }
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static bool TryBase64Url(string text, out byte[] bytes)
+    {
+        var padded = text.Replace('-', '+').Replace('_', '/');
+        padded += new string('=', (4 - padded.Length % 4) % 4);
+        bytes = new byte[padded.Length];
+        if (!Convert.TryFromBase64String(padded, bytes, out var written)) return false;
+        bytes = bytes[..written];
+        return true;
+    }
+
+    private sealed record Offered(int UserId, int Plan, int Coins, long IssuedAt, string Nonce, string Price);
 }

@@ -1,5 +1,8 @@
 namespace Novira.Backend.Storage;
 
+/// <summary>Codes asked for within an hour: per phone number, per source address and in all.</summary>
+public readonly record struct SignUpLimits(int PerPhone, int PerSource, int Total);
+
 public enum CodeCheck
 {
     Verified,
@@ -20,16 +23,20 @@ public sealed class SignUpStore
 
     /// <summary>
     /// Starts a sign-up for the phone; earlier unfinished sign-ups of that phone stop working. False, and nothing
-    /// changes, once the phone has asked for <paramref name="maxPerHour"/> codes within the last hour: each code
-    /// allows a few guesses, so an unbounded number of codes would let a four-digit code be guessed.
+    /// changes, once the phone has asked for its limit of codes within the last hour (each code allows a few
+    /// guesses, so an unbounded number of codes would let a four-digit code be guessed), or the source address
+    /// or everyone together has: asking for many numbers must not grow the table or the SMS bill without end.
     /// </summary>
-    public bool TryStart(string phone, string token, string code, long unixNow, long lifetimeSeconds, int maxPerHour) =>
+    public bool TryStart(string phone, string source, string token, string code, long unixNow, long lifetimeSeconds, SignUpLimits limits) =>
         _db.Write(s =>
         {
             s.Execute("DELETE FROM sign_up_requests WHERE requested_at <= @hourAgo;", ("@hourAgo", unixNow - 3600));
-            var recent = s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests WHERE phone = @phone;", ("@phone", phone));
-            if (recent >= maxPerHour) return false;
-            s.Execute("INSERT INTO sign_up_requests (phone, requested_at) VALUES (@phone, @now);", ("@phone", phone), ("@now", unixNow));
+            if (s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests WHERE phone = @phone;", ("@phone", phone)) >= limits.PerPhone
+                || s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests WHERE source = @source;", ("@source", source)) >= limits.PerSource
+                || s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests;") >= limits.Total)
+                return false;
+            s.Execute("INSERT INTO sign_up_requests (phone, source, requested_at) VALUES (@phone, @source, @now);",
+                ("@phone", phone), ("@source", source), ("@now", unixNow));
             s.Execute("DELETE FROM sign_ups WHERE phone = @phone OR expires_at <= @now;", ("@phone", phone), ("@now", unixNow));
             s.Execute("INSERT INTO sign_ups (token_hash, phone, code_hash, expires_at) VALUES (@token, @phone, @code, @expires);",
                 ("@token", Secrets.Hash(token)), ("@phone", phone), ("@code", CodeHash(token, code)), ("@expires", unixNow + lifetimeSeconds));

@@ -16,8 +16,9 @@ internal sealed partial class Api
         if (!InputRules.IsPhoneNumber(phone)) return Invalid("phone_number");
         var token = Secrets.NewToken();
         var code = Secrets.NewCode(InputRules.CodeDigits);
-        if (!_context.SignUps.TryStart(phone!, token, code, Now, Settings.SignUpCodeMinutes * 60L, Settings.SignUpCodesPerHour))
-            return Answer.Fail(ResultCode.TooManyCodes, "too many codes asked for this number; try again later");
+        var limits = new SignUpLimits(Settings.SignUpCodesPerHour, Settings.SignUpCodesPerSourcePerHour, Settings.SignUpCodesPerHourTotal);
+        if (!_context.SignUps.TryStart(phone!, request.Source, token, code, Now, Settings.SignUpCodeMinutes * 60L, limits))
+            return Answer.Fail(ResultCode.TooManyCodes, "too many codes asked for; try again later");
         SendSms(phone!, code);
         return new CheckPhoneAnswer { Token = token };
     }

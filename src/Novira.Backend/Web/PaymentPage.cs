@@ -9,7 +9,8 @@ namespace Novira.Backend.Web;
 
 /// <summary>
 /// The local payment simulator the shop opens as "{PayUrl}/?u={id}&amp;p={plan}&amp;d=0". It names the plan
-/// and its price; its button credits the plan's coins. No money moves: it stands in for a payment gateway.
+/// and its price; its button credits the plan's coins, within an hour of showing the page. No money moves:
+/// it stands in for a payment gateway.
 /// </summary>
 internal static class PaymentPage
 {
@@ -30,13 +31,14 @@ internal static class PaymentPage
             return Page(StatusCodes.Status400BadRequest, "بسته نامعتبر", "<p>Unknown coin plan.</p>");
 
         var (coins, price) = PlanOf(context.Settings, plan);
-        var nonce = context.Payments.Open(account.Id, plan, coins, price, context.Clock.UnixNow());
+        // The offer is signed, not stored: a page view writes nothing. Only the public nickname is shown.
+        var offer = context.Payments.Offer(account.Id, plan, coins, price, context.Clock.UnixNow());
         return Page(StatusCodes.Status200OK, "خرید سکه", $"""
-            <p>بازیکن: <b>{Html(account.Nickname)}</b> ({Html(account.Username)})</p>
+            <p>بازیکن: <b>{Html(account.Nickname)}</b></p>
             <p>بسته {plan}: <b>{coins}</b> سکه</p>
             <p>مبلغ: <b>{Html(price)}</b> تومان</p>
             <form method="post" action="{ConfirmPath}">
-              <input type="hidden" name="payment" value="{nonce}">
+              <input type="hidden" name="payment" value="{offer}">
               <button type="submit">پرداخت {Html(price)} تومان</button>
             </form>
             """);
