@@ -105,6 +105,24 @@ public sealed class AccountApiTests : IAsyncLifetime
     [InlineData("", 1, "صاحب")]
     [InlineData("tab\there", 1, "صاحب")]
     [InlineData("a name of 21 letters!", 1, "صاحب")]
+    // A zero-width non-joiner inside a Persian word is ordinary spelling; an emoji sequence holds joiners.
+    [InlineData("می\u200Cخواهم", 0, "می\u200Cخواهم")]
+    [InlineData("تیم 👨\u200D👩\u200D👧", 0, "تیم 👨\u200D👩\u200D👧")]
+    // Twenty characters of Persian with its marks fit, however many code units they take.
+    [InlineData("مُحَمَّدرَضا مُحَمَّدی ", 0, "مُحَمَّدرَضا مُحَمَّدی ")]
+    // Names that show nothing.
+    [InlineData("   ", 1, "صاحب")]
+    [InlineData("\u200B\u200D\uFEFF", 1, "صاحب")]
+    [InlineData("\u200E\u200F", 1, "صاحب")]
+    [InlineData("\u3164\u3164", 1, "صاحب")]
+    [InlineData("\u2800", 1, "صاحب")]
+    [InlineData("\u064E\u064F", 1, "صاحب")]
+    // Names that read differently from what they are, or break a line.
+    [InlineData("Ali\u202Egnp.exe", 1, "صاحب")]
+    [InlineData("\u2067علی\u2069", 1, "صاحب")]
+    [InlineData("Ali\u200Bce", 1, "صاحب")]
+    [InlineData("two\u2028lines", 1, "صاحب")]
+    [InlineData("two\u2029paragraphs", 1, "صاحب")]
     public async Task SetNickname_StoresOnlyValidNames(string nickname, int expected, string stored)
     {
         var answer = await Send("/api/setnickname", ("nickname", nickname));

@@ -35,19 +35,37 @@ public static class InputRules
     public static bool IsUsername(string? text) =>
         text is { Length: >= 3 and <= TextBounds.Username } && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
-    /// <summary>1 to 20 characters, not only blanks, no control characters and no broken surrogate pairs.</summary>
+    /// <summary>
+    /// 1 to 20 characters with at least one visible among them. Refused: control characters, broken surrogate
+    /// pairs, line and paragraph separators, and every invisible format character (direction marks, embeddings
+    /// and overrides that make a name read differently from what it is, zero-width spaces, the byte-order mark)
+    /// except the two joiners: the zero-width non-joiner is part of Persian spelling, the joiner of emoji.
+    /// </summary>
     public static bool IsNickname(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var count = 0;
+        if (string.IsNullOrEmpty(text) || !TextBounds.Fits(text, TextBounds.Nickname)) return false;
+        var visible = false;
         var rest = text.AsSpan();
         while (!rest.IsEmpty)
         {
             if (Rune.DecodeFromUtf16(rest, out var rune, out var used) != OperationStatus.Done) return false;
-            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Control) return false;
-            if (++count > 20) return false;
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) return false;
+            if (category == UnicodeCategory.Format && rune.Value is not (ZeroWidthNonJoiner or ZeroWidthJoiner)) return false;
+            visible |= IsVisible(rune, category);
             rest = rest[used..];
         }
-        return true;
+        return visible;
     }
+
+    private const int ZeroWidthNonJoiner = 0x200C;
+    private const int ZeroWidthJoiner = 0x200D;
+
+    /// <summary>Letters that draw nothing: the Hangul fillers and the blank Braille pattern.</summary>
+    private static readonly int[] BlankLetters = [0x115F, 0x1160, 0x3164, 0xFFA0, 0x2800];
+
+    private static bool IsVisible(Rune rune, UnicodeCategory category) =>
+        category is not (UnicodeCategory.SpaceSeparator or UnicodeCategory.Format or UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
+        && !BlankLetters.Contains(rune.Value);
 }
