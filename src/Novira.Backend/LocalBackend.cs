@@ -59,7 +59,8 @@ public sealed class LocalBackend : IAsyncDisposable
     public static async Task<LocalBackend> StartAsync(LocalBackendOptions options, CancellationToken cancellationToken = default)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? LocalBackendOptions.DefaultDataDir());
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.Folder(dataDir);
+        PrivateFiles.Restrict(Path.Combine(dataDir, Api.SmsLogFileName));
         var settings = BackendSettings.LoadOrCreate(dataDir);
         var database = new Database(Path.Combine(dataDir, DatabaseFileName));
         try

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Novira.Backend.Storage;
 
 namespace Novira.Backend.Settings;
 
@@ -127,6 +128,7 @@ public sealed class BackendSettings
     public static BackendSettings LoadOrCreate(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
+        PrivateFiles.Restrict(path);
         if (!File.Exists(path))
         {
             var fresh = new BackendSettings();
@@ -177,7 +179,9 @@ public sealed class BackendSettings
     private static void WriteAtomically(string path, string text)
     {
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        // A temp file left by a crash keeps its mode when opened again: start a new one, created private.
+        File.Delete(temp);
+        using (var stream = new FileStream(temp, PrivateFiles.Options(FileMode.CreateNew)))
         using (var writer = new StreamWriter(stream))
         {
             writer.Write(text);

@@ -48,6 +48,10 @@ public sealed class Database : IDisposable
     internal Database(string path, TimeSpan checkpointEvery)
     {
         Path = path;
+        // SQLite gives its log and shared-memory files the database file's mode: create it private first.
+        PrivateFiles.Create(path);
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            PrivateFiles.Restrict(file);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

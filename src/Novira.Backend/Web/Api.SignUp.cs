@@ -108,6 +108,10 @@ internal sealed partial class Api
     {
         var line = $"SMS {phone} {code}";
         _context.WriteLine(line);
-        lock (SmsLogGate) File.AppendAllText(Path.Combine(_context.DataDir, SmsLogFileName), line + "\n");
+        lock (SmsLogGate)
+        {
+            using var log = new FileStream(Path.Combine(_context.DataDir, SmsLogFileName), PrivateFiles.Options(FileMode.Append));
+            log.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+        }
     }
 }
