@@ -70,7 +70,7 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
     private void JoinBot(MatchRecord match)
     {
         // Prefer a bot the opener is not already playing.
-        var busy = world.Matches.MatchesOf(match.PlayerOne).Where(m => !m.IsCompleted).Select(m => m.PlayerTwo).ToHashSet();
+        var busy = world.Matches.RunningOf(match.PlayerOne).Select(m => m.PlayerTwo).ToHashSet();
         var candidates = world.BotIds.Where(id => !busy.Contains(id)).ToList();
         if (candidates.Count == 0) candidates = world.BotIds.ToList();
         if (candidates.Count == 0) return;

@@ -43,5 +43,9 @@ internal static class GameSchema
             user_id INTEGER PRIMARY KEY REFERENCES accounts (id)
         );
         """,
+        // Only running matches are loaded at start; finished ones are read per player when asked for.
+        """
+        CREATE INDEX game_matches_running ON game_matches (id) WHERE is_completed = 0;
+        """,
     ];
 }

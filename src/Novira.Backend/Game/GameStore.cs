@@ -22,19 +22,40 @@ internal sealed class GameStore
 
     public Database Database => _db;
 
-    public List<MatchRecord> LoadMatches() => _db.Read(s => s.Query(
-        "SELECT id, player_one, player_two, document, powerup_uses, is_completed, start_time, end_time FROM game_matches ORDER BY id;",
-        r => new MatchRecord
-        {
-            Id = r.GetInt32(0),
-            PlayerOne = r.GetInt32(1),
-            PlayerTwo = r.GetInt32(2),
-            Data = r.GetString(3).ToJsonGameData(),
-            PowerupUses = MatchRecord.UnpackUses(r.GetString(4)),
-            IsCompleted = r.GetBoolean(5),
-            StartTime = r.GetInt64(6),
-            EndTime = r.GetInt64(7),
-        }));
+    private const string MatchColumns = "id, player_one, player_two, document, powerup_uses, is_completed, start_time, end_time";
+
+    public List<MatchRecord> LoadRunningMatches() => _db.Read(s => s.Query(
+        $"SELECT {MatchColumns} FROM game_matches WHERE is_completed = 0 ORDER BY id;", ReadMatch));
+
+    public MatchRecord? LoadMatch(int id) => _db.Read(s => s.Single(
+        $"SELECT {MatchColumns} FROM game_matches WHERE id = @id;", ReadMatch, ("@id", id)));
+
+    /// <summary>The player's latest finished matches, the most recently finished first.</summary>
+    public List<MatchRecord> LoadFinishedMatchesOf(int playerId, int count) => _db.Read(s => s.Query(
+        $"SELECT {MatchColumns} FROM game_matches WHERE (player_one = @player OR player_two = @player) AND is_completed = 1 " +
+        "ORDER BY end_time DESC, id DESC LIMIT @count;",
+        ReadMatch, ("@player", playerId), ("@count", count)));
+
+    public HashSet<int> OpponentsOf(int playerId) => _db.Read(s => s.Query(
+        "SELECT player_two FROM game_matches WHERE player_one = @player AND player_two <> 0 " +
+        "UNION SELECT player_one FROM game_matches WHERE player_two = @player;",
+        r => r.GetInt32(0), ("@player", playerId))).ToHashSet();
+
+    public bool SharesMatch(int a, int b) => _db.Read(s => s.Scalar<long?>(
+        "SELECT 1 FROM game_matches WHERE (player_one = @a AND player_two = @b) OR (player_one = @b AND player_two = @a) LIMIT 1;",
+        ("@a", a), ("@b", b)) is not null);
+
+    private static MatchRecord ReadMatch(Microsoft.Data.Sqlite.SqliteDataReader r) => new()
+    {
+        Id = r.GetInt32(0),
+        PlayerOne = r.GetInt32(1),
+        PlayerTwo = r.GetInt32(2),
+        Data = r.GetString(3).ToJsonGameData(),
+        PowerupUses = MatchRecord.UnpackUses(r.GetString(4)),
+        IsCompleted = r.GetBoolean(5),
+        StartTime = r.GetInt64(6),
+        EndTime = r.GetInt64(7),
+    };
 
     public int InsertMatch(int playerOne, JsonGameData data, long startTime) => _db.Write(s => (int)s.Scalar<long>(
         "INSERT INTO game_matches (player_one, document, powerup_uses, start_time) VALUES (@one, @doc, @uses, @start) RETURNING id;",

@@ -2,63 +2,85 @@ using Misc;
 
 namespace Novira.Backend.Game;
 
-/// <summary>The matches in memory: by id, by participant, and the ones still running.</summary>
+/// <summary>
+/// The matches: the running ones in memory, by id and by participant; finished ones stay in the database and
+/// are read when asked for, so start-up time and memory follow what is being played, not the history.
+/// </summary>
 internal sealed class MatchIndex
 {
+    /// <summary>Finished matches sent with a player's own information: the latest, as the lobby lists them.</summary>
+    internal const int FinishedMatchesListed = 50;
+
     private readonly GameStore _store;
-    private readonly Dictionary<int, MatchRecord> _matches = new();
-    private readonly Dictionary<int, List<MatchRecord>> _matchesOf = new();
-    private readonly HashSet<MatchRecord> _running = new();
+    private readonly Dictionary<int, MatchRecord> _running = new();
+    private readonly Dictionary<int, List<MatchRecord>> _runningOf = new();
 
     public MatchIndex(GameStore store) => _store = store;
 
-    public IReadOnlyCollection<MatchRecord> Running => _running;
+    public IReadOnlyCollection<MatchRecord> Running => _running.Values;
 
-    /// <summary>Forgets what is in memory and reads every stored match.</summary>
+    /// <summary>Forgets what is in memory and reads the running matches.</summary>
     public void Reload()
     {
-        _matches.Clear();
-        _matchesOf.Clear();
         _running.Clear();
-        foreach (var match in _store.LoadMatches())
+        _runningOf.Clear();
+        foreach (var match in _store.LoadRunningMatches())
             Track(match);
     }
 
     public void Track(MatchRecord match)
     {
-        _matches[match.Id] = match;
+        if (match.IsCompleted) return;
+        _running[match.Id] = match;
         AddParticipant(match, match.PlayerOne);
         if (match.PlayerTwo != 0) AddParticipant(match, match.PlayerTwo);
-        if (!match.IsCompleted) _running.Add(match);
     }
 
     public void AddParticipant(MatchRecord match, int playerId)
     {
-        if (!_matchesOf.TryGetValue(playerId, out var list))
-            _matchesOf[playerId] = list = new List<MatchRecord>();
+        if (!_runningOf.TryGetValue(playerId, out var list))
+            _runningOf[playerId] = list = new List<MatchRecord>();
         list.Add(match);
     }
 
-    public void Finished(MatchRecord match) => _running.Remove(match);
+    /// <summary>The match has finished: from now on it is read from the database when asked for.</summary>
+    public void Finished(MatchRecord match)
+    {
+        _running.Remove(match.Id);
+        Forget(match, match.PlayerOne);
+        Forget(match, match.PlayerTwo);
+    }
 
-    public MatchRecord Get(int gameId) => _matches[gameId];
+    /// <summary>A running match from memory, a finished one from the database.</summary>
+    public MatchRecord Get(int gameId) => _running.TryGetValue(gameId, out var match) ? match : _store.LoadMatch(gameId)!;
 
-    public IReadOnlyList<MatchRecord> MatchesOf(int playerId) =>
-        _matchesOf.TryGetValue(playerId, out var list) ? list : [];
+    public IReadOnlyList<MatchRecord> RunningOf(int playerId) =>
+        _runningOf.TryGetValue(playerId, out var list) ? list : [];
+
+    /// <summary>The player's running matches and the latest finished ones.</summary>
+    public List<MatchRecord> ListedOf(int playerId) =>
+        [.. RunningOf(playerId), .. _store.LoadFinishedMatchesOf(playerId, FinishedMatchesListed)];
 
     /// <summary>The match when the player takes part in it, with the player's side.</summary>
     public bool TryMatchOf(int playerId, int gameId, out MatchRecord match, out JsonPlayer side)
     {
         side = JsonPlayer.Unassigned;
-        if (!_matches.TryGetValue(gameId, out match!)) return false;
+        match = _running.GetValueOrDefault(gameId) ?? _store.LoadMatch(gameId)!;
+        if (match is null) return false;
         side = match.SideOf(playerId);
         return side != JsonPlayer.Unassigned;
     }
 
-    /// <summary>The players this one shares a match with; 0 (nobody has joined yet) is never one.</summary>
-    public HashSet<int> OpponentsOf(int accountId) =>
-        MatchesOf(accountId).Select(m => m.OpponentOf(accountId)).Where(id => id != 0).ToHashSet();
+    /// <summary>The players this one shares a match with, running or finished; 0 (nobody has joined yet) is never one.</summary>
+    public HashSet<int> OpponentsOf(int accountId) => _store.OpponentsOf(accountId);
 
     public bool SharesMatch(int accountId, int otherId) =>
-        otherId != 0 && otherId != accountId && MatchesOf(accountId).Any(m => m.OpponentOf(accountId) == otherId);
+        otherId != 0 && otherId != accountId && _store.SharesMatch(accountId, otherId);
+
+    private void Forget(MatchRecord match, int playerId)
+    {
+        if (!_runningOf.TryGetValue(playerId, out var list)) return;
+        list.Remove(match);
+        if (list.Count == 0) _runningOf.Remove(playerId);
+    }
 }

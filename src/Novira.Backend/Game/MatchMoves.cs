@@ -77,7 +77,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         var price = Math.Max(0, world.Context.Settings.OptionInt("start_game_coins_needed"));
         if (account.Coins < price)
             return Refuse(FindGameAnswerMessage.NotEnoughCoins);
-        var running = Matches.MatchesOf(accountId).Count(m => !m.IsCompleted);
+        var running = Matches.RunningOf(accountId).Count;
         if (running >= world.Settings.MaxRunningMatches && !account.HasUnlimitedGames(now.ToUnixTimeSeconds()))
             return Refuse(FindGameAnswerMessage.NeedsUnlimitedGames);
 

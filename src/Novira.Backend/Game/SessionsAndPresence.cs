@@ -70,7 +70,7 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
     private void OnGetSelfInformation(Sender sender)
     {
         if (world.Accounts.Get(sender.AccountId) is not { } account) return;
-        var games = world.Matches.MatchesOf(sender.AccountId).Select(m => world.Information(m, sender.AccountId)).ToArray();
+        var games = world.Matches.ListedOf(sender.AccountId).Select(m => world.Information(m, sender.AccountId)).ToArray();
         _server.Send(sender, new GetSelfInformationAnswerMessage { Succeeded = true, Information = SelfInformationOf(account), GamesInformations = games });
     }
 
