@@ -105,6 +105,23 @@ public sealed class TextWrapTests : IDisposable
         }
     }
 
+    /// <summary>A word split to fit is split between whole characters: never inside a surrogate pair, never a letter from its marks.</summary>
+    [Theory]
+    [InlineData("😀")]
+    [InlineData("بِّ")]
+    [InlineData("👍🏽")]
+    [InlineData("e\u0301\u0323")]
+    public void A_word_longer_than_the_line_is_split_only_between_whole_characters(string character)
+    {
+        var text = string.Concat(Enumerable.Repeat(character, 40));
+        var layout = _renderer.Layout(text, new TextStyle(40, MaxWidth: 160));
+
+        Assert.True(layout.LineCount >= 3, $"{layout.LineCount} lines");
+        var boundaries = System.Globalization.StringInfo.ParseCombiningCharacters(text).ToHashSet();
+        for (var line = 1; line < layout.LineCount; line++)
+            Assert.Contains(layout.LineStart(line), boundaries);
+    }
+
     [Theory]
     [InlineData("یک\nدو", 2)]
     [InlineData("یک\r\nدو\nسه", 3)]

@@ -378,12 +378,14 @@ internal sealed class TextShaper : IDisposable
 
             if (lineWidth + gap + wordWidth > limit)
             {
-                // Too long for a line of its own: break it between characters.
+                // Too long for a line of its own: break it between whole characters (grapheme clusters), so a
+                // surrogate pair, a letter and its marks or an emoji and its modifier stay together.
                 var chunkWidth = lineWidth + gap;
-                for (var k = pos; k < wordEnd; k++)
+                for (var k = pos; k < wordEnd;)
                 {
-                    var w = advance[k - start];
-                    if (chunkWidth + w > limit && k > lineStart && IsCaretStop(text, k))
+                    var elementEnd = Math.Min(k + System.Globalization.StringInfo.GetNextTextElementLength(text, k), wordEnd);
+                    var w = Sum(k, elementEnd);
+                    if (chunkWidth + w > limit && k > lineStart)
                     {
                         lines.Add((lineStart, k, k));
                         lineStart = k;
@@ -391,6 +393,7 @@ internal sealed class TextShaper : IDisposable
                     }
 
                     chunkWidth += w;
+                    k = elementEnd;
                 }
 
                 lineWidth = chunkWidth;
@@ -412,11 +415,6 @@ internal sealed class TextShaper : IDisposable
 
     private static bool IsBreakSpace(char c) =>
         c is ' ' or '\t' or '\u1680' or '\u205F' or '\u3000' || (c >= '\u2000' && c <= '\u200A' && c != '\u2007');
-
-    private static bool IsCaretStop(string text, int index) =>
-        !(char.IsLowSurrogate(text[index]) && index > 0 && char.IsHighSurrogate(text[index - 1]))
-        && char.GetUnicodeCategory(text[index]) is not (System.Globalization.UnicodeCategory.NonSpacingMark
-            or System.Globalization.UnicodeCategory.EnclosingMark);
 
     private static TextLayout Assemble(BuildContext context, List<LineDraft> drafts)
     {
