@@ -73,6 +73,41 @@ public class GameMatchRulesTests
         }
     }
 
+    /// <summary>Over whole matches: a category this match has played comes only once its kind has no three unplayed left.</summary>
+    [Fact]
+    public void Categories_already_played_in_the_match_are_offered_only_last()
+    {
+        var repeats = 0;
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var rules = Rules(seed);
+            var data = rules.NewMatch(Start);
+            var now = Start;
+            while (data.GameState != NoviraGameState.Finished)
+            {
+                now = now.AddMinutes(1);
+                var side = data.GameState.SideToAct();
+                if (data.GameState.ChoosingRoundIndex() is { } choose)
+                {
+                    var turn = data.MusicTurns[choose];
+                    var played = data.MusicTurns.Take(choose).Where(t => t.MusicType == turn.MusicType).Select(t => t.ChosenId).ToHashSet();
+                    var unplayed = _catalog.CategoriesOf(turn.MusicType).Count(c => !played.Contains(c.Id));
+                    Assert.Equal(Math.Min(3, unplayed), turn.ChoicesIds.Count(id => !played.Contains(id)));
+                    if (played.Count > 0) repeats++;
+                    Assert.Equal(MoveError.None, rules.Pick(data, side, turn.ChoicesIds[0], now));
+                }
+                else
+                {
+                    var round = data.GameState.PlayingRoundIndex()!.Value;
+                    Assert.Equal(MoveError.None, rules.Play(data, side, Answers(data.MusicTurns[round], 2), now));
+                }
+            }
+        }
+
+        // The small catalogue makes a kind come back within a match often enough for the rule to matter.
+        Assert.True(repeats > 10, $"only {repeats} offers of a kind played before");
+    }
+
     [Fact]
     public void The_right_answer_lands_on_every_position_across_questions()
     {

@@ -278,6 +278,44 @@ public sealed class GameMatchServerTests : IAsyncLifetime
         Assert.Equal(10, _backend.Account(player.Id).Coins);
     }
 
+    /// <summary>
+    /// The last move and its prizes are one change: a store failure while paying (injected by a trigger on the
+    /// cups) leaves the match running and nobody paid, and the same move made again finishes and pays it.
+    /// </summary>
+    [Fact]
+    public async Task A_store_failure_between_the_last_move_and_its_prizes_leaves_the_match_running_and_nobody_paid()
+    {
+        var one = await _backend.NewPlayerAsync(coins: 1000);
+        var two = await _backend.NewPlayerAsync(coins: 1000);
+        var game = await one.PlayAsync(await one.PickAsync(await one.FindAsync()), right: 4);
+        game = await two.FindAsync();
+        while (game.Document().GameState != NoviraGameState.PlayerTwoPlayRoundFive)
+        {
+            var player = game.Document().GameState.SideToAct() == JsonPlayer.PlayerOne ? one : two;
+            game = game.Document().GameState.IsChoosingState() ? await player.PickAsync(game) : await player.PlayAsync(game, right: 3);
+        }
+        var database = _backend.Backend.Context.Database;
+        (int, int, int, int) Stakes() => (_backend.Account(one.Id).Coins, _backend.Account(one.Id).Cups, _backend.Account(two.Id).Coins, _backend.Account(two.Id).Cups);
+        var before = Stakes();
+        database.Write(s => s.Execute("CREATE TRIGGER injected_failure BEFORE UPDATE OF cups ON accounts BEGIN SELECT RAISE(ABORT, 'injected'); END;"));
+
+        var turn = game.Document().MusicTurns[4];
+        Assert.True((await two.Client.AskAsync<StartTurnAnswerMessage>(new StartTurnMessage { GameId = game.GameId })).Succeeded);
+        two.Client.Send(new PlayTurnMessage { GameId = game.GameId, Indexes = [.. turn.CorrectOptions] });
+
+        // Asked after the failed move, so answered after it was undone.
+        var after = await two.GetGameAsync(game.GameId);
+        Assert.False(after.IsCompleted);
+        Assert.Equal(NoviraGameState.PlayerTwoPlayRoundFive, after.Document().GameState);
+        Assert.Equal(0L, database.Read(s => s.Scalar<long>("SELECT is_completed FROM game_matches WHERE id = @id;", ("@id", game.GameId))));
+        Assert.Equal(before, Stakes());
+
+        database.Write(s => s.Execute("DROP TRIGGER injected_failure;"));
+        var finished = await two.Client.AskAsync<PlayTurnAnswerMessage>(new PlayTurnMessage { GameId = game.GameId, Indexes = [.. turn.CorrectOptions] });
+        Assert.True(finished.GameInformation.IsCompleted);
+        Assert.NotEqual(before, Stakes());
+    }
+
     [Fact]
     public async Task A_restart_in_the_middle_of_a_match_loses_no_answered_move()
     {

@@ -141,6 +141,22 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.Equal((int)Web.ResultCode.SignUpExpired, answer.Code());
     }
 
+    /// <summary>A sign-in uses its code up: sending the same answer again neither signs in again nor signs the first session out.</summary>
+    [Fact]
+    public async Task VerifyPhone_ReplayedForAnExistingAccount_IsRefusedAndKeepsTheFirstSession()
+    {
+        var (userId, _) = await _server.SignUpAsync(Phone, "replayed");
+        var signUpToken = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;
+        var answer = new[] { ("phone_number", Phone), ("token", signUpToken), ("verification_code", _server.LastCodeFor(Phone)) };
+
+        var first = await _server.PostAsync("/api/verifyphone", answer);
+        var replayed = await _server.PostAsync("/api/verifyphone", answer);
+
+        Assert.Equal((0, (int)Web.ResultCode.SignUpExpired), (first.Code(), replayed.Code()));
+        var session = first.GetProperty("user").GetProperty("token").GetString();
+        Assert.NotNull(_server.Context.Accounts.Authenticate(userId, session));
+    }
+
     /// <summary>Codes for ever new numbers from one address, or from everyone at once, run out within the hour.</summary>
     [Theory]
     [InlineData(3, 1000)]

@@ -84,4 +84,38 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(10, store.GetInt("coins"));
         Assert.Null(store.DamagedCopyPath);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_after_a_stale_temp_file_open_to_everyone_is_still_private()
+    {
+        File.WriteAllText(FilePath + ".tmp", "{");
+        File.SetUnixFileMode(FilePath + ".tmp", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        new PreferencesStore(FilePath).SetString("token", "t");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
+
+    /// <summary>
+    /// A save never rewrites the file in place: what was on disk stays whole until the new file replaces it,
+    /// so a crash half way through leaves the old file. A reader holding the old file sees it unchanged.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_leaves_the_old_file_whole_until_the_new_one_replaces_it()
+    {
+        var store = new PreferencesStore(FilePath);
+        store.SetInt("coins", 10);
+        store.SetString("token", "t");
+        var before = File.ReadAllBytes(FilePath);
+        using var old = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        store.SetString("token", new string('x', 100_000));
+
+        using var read = new MemoryStream();
+        old.CopyTo(read);
+        Assert.Equal(before, read.ToArray());
+        Assert.Equal(100_000, new PreferencesStore(FilePath).GetString("token").Length);
+    }
 }

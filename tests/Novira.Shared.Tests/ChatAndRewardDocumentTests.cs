@@ -55,6 +55,32 @@ public class ChatAndRewardDocumentTests
         }
     }
 
+    /// <summary>Every flag alone, so a reward reading another reward's field (day 20 reading day 30) shows.</summary>
+    [Fact]
+    public void EachFlagAloneIsWrittenUnderItsOwnKeyAndReadBackAsItself()
+    {
+        foreach (var reward in Enum.GetValues<DailyRewardType>())
+        {
+            foreach (var collected in new[] { false, true })
+            {
+                var rewards = new JsonDailyRewards();
+                if (collected) rewards.SetCollected(reward, true);
+                else rewards.SetAvailable(reward, true);
+
+                var json = rewards.ToJson();
+                var read = Compression.Decompress(rewards.Compress()).ToJsonDailyRewards();
+
+                var key = RewardKeys[2 * (int)reward + (collected ? 1 : 0)];
+                Assert.Equal([key], Regex.Matches(json, "\"([a-z_]+)\":true").Select(m => m.Groups[1].Value));
+                foreach (var other in Enum.GetValues<DailyRewardType>())
+                {
+                    Assert.Equal((other, other == reward && !collected), (other, read.IsAvailable(other)));
+                    Assert.Equal((other, other == reward && collected), (other, read.IsCollected(other)));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void PackedRewardsReadBackThroughTheWirePath()
     {
