@@ -300,8 +300,15 @@ public sealed class SettingsScreenTests : IDisposable
             var announced = new List<Sprite>();
             _game.OnRefreshProfileImage += announced.Add;
 
-            Menu.StartSequence(Menu.LoadImage(Path.Combine(folder, "not a picture.png")));
+            // The decode runs on the thread pool, which a busy machine may start late: wait for the load to end.
+            var unreadable = Menu.StartSequence(Menu.LoadImage(Path.Combine(folder, "not a picture.png")));
+            for (var i = 0; i < 5000 && unreadable.IsRunning; i++)
+            {
+                _host.Step();
+                Thread.Sleep(1);
+            }
             Settle();
+            Assert.False(unreadable.IsRunning);
             Assert.Empty(announced);
             Assert.Contains(_host.MemoryLog.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("not%20a%20picture.png", StringComparison.Ordinal));
 
