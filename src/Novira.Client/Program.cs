@@ -49,7 +49,11 @@ public static class Program
                 host.Log.Warning(note);
             host.Log.Info($"{host.App.Name} {host.App.Version}, data in {dataFolder}.");
 
-            using var backend = EmbeddedBackend.Start(settings, dataFolder, host.Log, host.Quit);
+            // A player's start shows the loading screen while the back end starts beside it; a jump straight to
+            // a screen (screenshots, debugging) needs it at once.
+            using var backend = line.State is null
+                ? EmbeddedBackend.StartBeside(host, settings, dataFolder, host.Log, host.Quit)
+                : EmbeddedBackend.Start(settings, dataFolder, host.Log, host.Quit);
             GameScene.Build(host, settings);
             if (settings.Notice is { } notice)
                 host.Scene.Find<Menus.PopupManager>()!.DisplayPopup(notice, 8f);

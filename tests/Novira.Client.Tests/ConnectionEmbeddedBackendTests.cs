@@ -55,6 +55,28 @@ public sealed class ConnectionEmbeddedBackendTests : IDisposable
     }
 
     [Fact]
+    public void BesideTheLoadingScreenTheBackEndStartsWithoutHoldingUpAFrameAndTheSettingsFollowOnceItRuns()
+    {
+        using var holder = HoldUdpPort(Novira.Shared.Network.ConnectionParameters.DefaultPort);
+        using var webHolder = HoldTcpPort(5080);
+        var settings = new ClientSettings();
+
+        using var embedded = EmbeddedBackend.StartBeside(_host, settings, _dataFolder, _log, () => { });
+
+        // Back at once: the settings are filled in on the frame loop, by a frame, once the back end runs.
+        Assert.Null(embedded.Backend);
+        Assert.False(settings.BackendReady.IsCompleted);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _host.Step(1);
+            return settings.BackendReady.IsCompleted;
+        }, TimeSpan.FromSeconds(60)));
+        var backend = embedded.Backend!;
+        Assert.Equal(("127.0.0.1", backend.UdpPort, backend.BaseUrl, backend.PayUrl), (settings.ServerAddress, settings.ServerPort, settings.WebApiBaseUrl, settings.PayUrl));
+        Assert.Equal(new Uri(backend.BaseUrl), WebRequestManager.BaseAddressOf(_host));
+    }
+
+    [Fact]
     public void ARemoteServerStartsNothingAndTheWebClientGoesToTheGivenAddress()
     {
         var settings = new ClientSettings { ServerAddress = "10.0.0.5", WebApiBaseUrl = "https://api.example.org" };

@@ -49,6 +49,16 @@ public sealed class ClientSettings
         set => _backendIdentity = value;
     }
 
+    /// <summary>
+    /// Completes once the back end these settings name can be asked: at once for a remote one, once it runs for
+    /// the one the client starts itself beside its loading screen (the addresses are filled in by then).
+    /// </summary>
+    [JsonIgnore]
+    public Task BackendReady { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The embedded back end is starting; <paramref name="ready"/> completes once the addresses point at it.</summary>
+    public void StartsBackend(Task ready) => BackendReady = ready;
+
     /// <summary>What the player is told in the window about a settings file that had to be mended, if anything.</summary>
     [JsonIgnore]
     public string? Notice { get; private set; }

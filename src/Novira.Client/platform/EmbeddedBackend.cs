@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -17,16 +18,18 @@ public sealed class EmbeddedBackend : IDisposable
     private const string Loopback = "127.0.0.1";
     private const int PreferredHttpPort = 5080;
 
-    private readonly LocalBackend? _backend;
+    private readonly Task<LocalBackend>? _starting;
     private readonly PosixSignalRegistration[] _stopSignals;
+    private LocalBackend? _backend;
 
-    private EmbeddedBackend(LocalBackend? backend, PosixSignalRegistration[] stopSignals)
+    private EmbeddedBackend(LocalBackend? backend, Task<LocalBackend>? starting, PosixSignalRegistration[] stopSignals)
     {
         _backend = backend;
+        _starting = starting;
         _stopSignals = stopSignals;
     }
 
-    /// <summary>The back end running in this process, or null when the settings name a remote one.</summary>
+    /// <summary>The back end running in this process, or null when the settings name a remote one (or it is still starting).</summary>
     public LocalBackend? Backend => _backend;
 
     /// <summary>
@@ -41,41 +44,86 @@ public sealed class EmbeddedBackend : IDisposable
         LocalBackend? backend = null;
         if (settings.UsesLocalBackend)
         {
-            backend = StartLocal(settings, Path.Combine(dataFolder, FolderName), log);
-            settings.BackendIdentity = ClientSettings.LocalBackendIdentity;
-            settings.ServerAddress = Loopback;
-            settings.ServerPort = backend.UdpPort;
-            if (settings.WebApiBaseUrl.Length == 0)
-                settings.WebApiBaseUrl = backend.BaseUrl;
-            if (settings.PayUrl.Length == 0)
-                settings.PayUrl = backend.PayUrl;
-            log.Info($"Local back end: game server on {Loopback}:{backend.UdpPort}, web API on {backend.BaseUrl}, data in {backend.Context.DataDir}.");
+            backend = StartLocal(settings.ServerPort, settings.ConnectionKey, Path.Combine(dataFolder, FolderName), log);
+            PointAt(settings, backend, log);
         }
+        PointWebClient(settings, log);
+        return new EmbeddedBackend(backend, null, backend is null ? [] : ForwardStopSignals(quit));
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but the local back end starts on a worker thread while the window already shows
+    /// its loading screen; once it runs, a sequence of <paramref name="host"/> points the settings and the web
+    /// client at it on the frame loop and completes <see cref="ClientSettings.BackendReady"/>. A back end
+    /// that cannot start is logged, and the loading screen's requests fail visibly as with a server that is down.
+    /// </summary>
+    public static EmbeddedBackend StartBeside(Host host, ClientSettings settings, string dataFolder, Log log, Action quit)
+    {
+        if (!settings.UsesLocalBackend)
+            return Start(settings, dataFolder, log, quit);
+        var (port, key, folder) = (settings.ServerPort, settings.ConnectionKey, Path.Combine(dataFolder, FolderName));
+        var starting = Task.Run(() => StartLocal(port, key, folder, log));
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        settings.StartsBackend(ready.Task);
+        var embedded = new EmbeddedBackend(null, starting, ForwardStopSignals(quit));
+        host.StartSequence(embedded.PointAtOnceStarted(settings, log, ready));
+        return embedded;
+    }
+
+    private IEnumerator PointAtOnceStarted(ClientSettings settings, Log log, TaskCompletionSource ready)
+    {
+        yield return Wait.ForTask(_starting!);
+        if (_starting!.IsCompletedSuccessfully)
+        {
+            _backend = _starting.Result;
+            PointAt(settings, _backend, log);
+        }
+        else
+        {
+            log.Error($"Local back end: it could not start: {_starting.Exception?.GetBaseException().Message}");
+        }
+        PointWebClient(settings, log);
+        ready.SetResult();
+    }
+
+    private static void PointAt(ClientSettings settings, LocalBackend backend, Log log)
+    {
+        settings.BackendIdentity = ClientSettings.LocalBackendIdentity;
+        settings.ServerAddress = Loopback;
+        settings.ServerPort = backend.UdpPort;
+        if (settings.WebApiBaseUrl.Length == 0)
+            settings.WebApiBaseUrl = backend.BaseUrl;
+        if (settings.PayUrl.Length == 0)
+            settings.PayUrl = backend.PayUrl;
+        log.Info($"Local back end: game server on {Loopback}:{backend.UdpPort}, web API on {backend.BaseUrl}, data in {backend.Context.DataDir}.");
+    }
+
+    private static void PointWebClient(ClientSettings settings, Log log)
+    {
         if (settings.WebApiBaseUrl.Length > 0)
             WebRequestManager.BaseAddress = WebApiAddress.FromSetting(settings.WebApiBaseUrl);
         else
             log.Warning("No web API address is set: pictures, options and sign-up will not work.");
-        return new EmbeddedBackend(backend, backend is null ? [] : ForwardStopSignals(quit));
     }
 
     /// <summary>The usual ports where they are free, else free ones: another back end may hold them.</summary>
-    private static LocalBackend StartLocal(ClientSettings settings, string folder, Log log)
+    private static LocalBackend StartLocal(int preferredUdpPort, string connectionKey, string folder, Log log)
     {
         var httpPort = TcpPortIsFree(PreferredHttpPort) ? PreferredHttpPort : 0;
-        var udpPort = UdpPortIsFree(settings.ServerPort) ? settings.ServerPort : 0;
+        var udpPort = UdpPortIsFree(preferredUdpPort) ? preferredUdpPort : 0;
         if (httpPort == 0)
             log.Info($"Local back end: TCP port {PreferredHttpPort} is taken; the web API takes a free one.");
         if (udpPort == 0)
-            log.Info($"Local back end: UDP port {settings.ServerPort} is taken; the game server takes a free one.");
+            log.Info($"Local back end: UDP port {preferredUdpPort} is taken; the game server takes a free one.");
         try
         {
-            return Boot(folder, httpPort, udpPort, settings.ConnectionKey);
+            return Boot(folder, httpPort, udpPort, connectionKey);
         }
         catch (IOException e) when (httpPort != 0 || udpPort != 0)
         {
             // Taken between the look and the start.
             log.Warning($"Local back end: {e.Message}; using free ports.");
-            return Boot(folder, 0, 0, settings.ConnectionKey);
+            return Boot(folder, 0, 0, connectionKey);
         }
     }
 
@@ -129,6 +177,21 @@ public sealed class EmbeddedBackend : IDisposable
     {
         foreach (var registration in _stopSignals)
             registration.Dispose();
-        _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var backend = _backend;
+        if (backend is null && _starting is { IsCompletedSuccessfully: true } started)
+            backend = started.Result;
+        else if (backend is null && _starting is { IsCompleted: false } running)
+        {
+            // Quit while it was still starting: let it finish so that it stops cleanly and frees its ports.
+            try
+            {
+                backend = running.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                // Its failure was already logged by the start-up sequence or shows in the crash log.
+            }
+        }
+        backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

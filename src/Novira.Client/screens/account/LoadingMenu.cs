@@ -71,11 +71,21 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
             PlacePercentageText();
     }
 
-    /// <summary>Fetches the options; <see cref="OnGetOptions"/> takes it from there.</summary>
+    /// <summary>
+    /// Fetches the options; <see cref="OnGetOptions"/> takes it from there. The back end the client starts
+    /// itself may still be starting beside this screen: the request waits for it, frame by frame.
+    /// </summary>
     private void VerifyVersion()
     {
         MoveToPercentage(Random.Next(10, 25));
-        StartSequence(WebRequestManager.SendGetOptionsRequest(OnGetOptions));
+        var backend = _shell.Game.Settings.BackendReady;
+        StartSequence(backend.IsCompleted ? WebRequestManager.SendGetOptionsRequest(OnGetOptions) : GetOptionsOnceStarted(backend));
+    }
+
+    private IEnumerator GetOptionsOnceStarted(Task backend)
+    {
+        yield return Wait.ForTask(backend);
+        yield return WebRequestManager.SendGetOptionsRequest(OnGetOptions);
     }
 
     /// <summary>
