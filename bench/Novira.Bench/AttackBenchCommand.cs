@@ -60,21 +60,29 @@ public sealed class AttackBenchCommand : IBenchCommand
         var dataDir = Directory.CreateTempSubdirectory("novira-attack-").FullName;
         using var backend = await LoadBackendProcess.StartAsync(dataDir);
         var accounts = await LoadSignUp.RegisterAsync(backend, 2);
-        using var flooder = await Client.ConnectAsync(backend.UdpPort, accounts[0]);
         using var other = await Client.ConnectAsync(backend.UdpPort, accounts[1]);
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{backend.HttpPort}") };
-
         var quiet = await other.TimeAsync(40);
-        var ask = flooder.Encode(new GetSelfInformationMessage { Useless = true });
-        var stop = new CancellationTokenSource();
-        var flooding = Task.Run(async () =>
+
+        // What hurt before: payloads of a thousand requests each.
+        using (var bulk = await Client.ConnectAsync(backend.UdpPort, accounts[0]))
         {
-            // What hurt before: payloads of a thousand requests, then a stream of single ones.
+            var ask = bulk.Encode(new GetSelfInformationMessage { Useless = true });
             var thousand = Enumerable.Repeat(ask, 1000).SelectMany(b => b).ToArray();
-            for (var i = 0; i < 10 && flooder.Send(thousand); i++) await Task.Delay(10);
-            while (!stop.IsCancellationRequested && flooder.Send(ask)) await Task.Delay(1);
+            for (var i = 0; i < 10 && bulk.Send(thousand); i++) await Task.Delay(10);
+            var bulkFlooded = await other.TimeAsync(40);
+            Console.WriteLine($"flood: 10 payloads of 1,000 requests: the flooder was {(bulk.Dropped ? "dropped" : "still connected")}; the other player's answer median {Median(bulkFlooded):0.0} ms, max {bulkFlooded.Max():0.0} ms");
+        }
+
+        // Then one request per payload, as fast as the sender goes, while the other player and the web API are timed.
+        using var flooder = await Client.ConnectAsync(backend.UdpPort, accounts[0]);
+        var single = flooder.Encode(new GetSelfInformationMessage { Useless = true });
+        var stop = new CancellationTokenSource();
+        var sent = 0;
+        var flooding = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested && flooder.Send(single)) sent++;
         });
-        await Task.Delay(200);
         var flooded = await other.TimeAsync(40);
         var web = new List<double>();
         for (var i = 0; i < 20; i++)
@@ -88,9 +96,10 @@ public sealed class AttackBenchCommand : IBenchCommand
         await flooding;
 
         Console.WriteLine($"flood: the other player's answer, quiet: median {Median(quiet):0.0} ms, max {quiet.Max():0.0} ms");
-        Console.WriteLine($"flood: the other player's answer, while flooded: median {Median(flooded):0.0} ms, max {flooded.Max():0.0} ms");
-        Console.WriteLine($"flood: a web write while flooded: median {Median(web):0.0} ms, max {web.Max():0.0} ms");
-        Console.WriteLine($"flood: the flooder was {(flooder.Dropped ? "dropped" : "still connected")}; back end memory peak {Memory(backend.Process, "VmHWM") / 1024} MB");
+        Console.WriteLine($"flood: single requests as fast as possible ({sent} sent): the flooder was {(flooder.Dropped ? "dropped" : "still connected")}");
+        Console.WriteLine($"flood: the other player's answer meanwhile: median {Median(flooded):0.0} ms, max {flooded.Max():0.0} ms");
+        Console.WriteLine($"flood: a web write meanwhile: median {Median(web):0.0} ms, max {web.Max():0.0} ms");
+        Console.WriteLine($"flood: back end memory peak {Memory(backend.Process, "VmHWM") / 1024} MB");
     }
 
     /// <summary>Writes of 64 KB as fast as one writer goes for 15 s while four readers keep snapshots open in turn.</summary>
