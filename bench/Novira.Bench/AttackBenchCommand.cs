@@ -15,7 +15,8 @@ namespace Novira.Bench;
 /// against sign-up and upload: the back end's memory before and at its peak.
 /// flood: one signed-in player sends floods of messages; another player's answer times and a web write's.
 /// wal: sustained writes with readers always busy, in-process: the log's largest size against the database's.
-/// usage: attacks [avatar|flood|wal] (all three when none is named)
+/// history: the back end's start-up time and idle memory over an empty database and over 6,000 finished matches.
+/// usage: attacks [avatar|flood|wal|history] (all when none is named)
 /// </summary>
 public sealed class AttackBenchCommand : IBenchCommand
 {
@@ -27,6 +28,7 @@ public sealed class AttackBenchCommand : IBenchCommand
         if (which is "avatar" or "all") await AvatarBurstAsync();
         if (which is "flood" or "all") await FloodAsync();
         if (which is "wal" or "all") SustainedWrites();
+        if (which is "history" or "all") await HistoryAsync();
         return 0;
     }
 
@@ -134,6 +136,52 @@ public sealed class AttackBenchCommand : IBenchCommand
         Task.WaitAll(readers);
         Console.WriteLine($"wal: {written / 1024 / 1024} MB written in {watch.Elapsed.TotalSeconds:0} s ({written / 1024.0 / 1024 / watch.Elapsed.TotalSeconds:0} MB/s) with 4 readers");
         Console.WriteLine($"wal: log at most {largest / 1024 / 1024} MB, database {new FileInfo(path).Length / 1024 / 1024} MB");
+    }
+
+    /// <summary>Starts the back end over a database without matches, then over one with 6,000 finished whole matches.</summary>
+    private static async Task HistoryAsync()
+    {
+        foreach (var matches in new[] { 0, 6000 })
+        {
+            var dataDir = Directory.CreateTempSubdirectory("novira-attack-").FullName;
+            // A first start makes the tables, the bots and the accounts; the matches go in between the starts.
+            using (var first = await LoadBackendProcess.StartAsync(dataDir))
+            {
+                var accounts = await LoadSignUp.RegisterAsync(first, 2);
+                first.Dispose();
+                StoreFinishedMatches(Path.Combine(dataDir, "novira.db"), accounts[0].UserId, accounts[1].UserId, matches);
+            }
+
+            var watch = Stopwatch.StartNew();
+            using var backend = await LoadBackendProcess.StartAsync(dataDir);
+            var started = watch.Elapsed;
+            await Task.Delay(2000);
+            Console.WriteLine($"history: {matches} finished matches: started in {started.TotalSeconds:0.00} s, idle memory {Memory(backend.Process, "VmRSS") / 1024} MB");
+        }
+    }
+
+    private static void StoreFinishedMatches(string path, int one, int two, int count)
+    {
+        var catalog = Novira.Backend.Game.GameCatalog.FromContent(Novira.Backend.Content.ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")))!;
+        var rules = new Novira.Backend.Game.MatchRules(catalog, new Random(3), new Novira.Backend.Game.MatchPrizes(60, 20, 0, -10, 25, 5), "http://127.0.0.1:5080");
+        var now = DateTimeOffset.UtcNow;
+        var data = rules.NewMatch(now);
+        while (data.GameState != Misc.NoviraGameState.Finished)
+        {
+            var side = Misc.GameRules.SideToAct(data.GameState);
+            if (Misc.GameRules.ChoosingRoundIndex(data.GameState) is { } round)
+                rules.Pick(data, side, data.MusicTurns[round].ChoicesIds[0], now);
+            else
+                rules.Play(data, side, [0, 1, 2, 3, 0], now);
+        }
+        var document = Novira.Backend.Game.MatchRecord.Json(data);
+        using var db = new Database(path);
+        db.Write(s =>
+        {
+            for (var i = 0; i < count; i++)
+                s.Execute("INSERT INTO game_matches (player_one, player_two, document, is_completed, start_time, end_time) VALUES (@one, @two, @doc, 1, 0, 0);",
+                    ("@one", one), ("@two", two), ("@doc", document));
+        });
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
