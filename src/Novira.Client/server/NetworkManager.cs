@@ -44,6 +44,9 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
 
     bool IConnectionSteps.Authenticated => _authenticated;
 
+    /// <summary>Raised each time the game server accepts the stored credentials: at start and after every reconnection.</summary>
+    public event Action? SignedIn;
+
     protected override void Awake()
     {
         _packetManager = GetComponent<PacketManager>()
@@ -87,6 +90,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>, INetEventListene
             _game.ConfirmCredentials();
         }
         _authenticated = status;
+        if (status)
+            SignedIn?.Invoke();
     }
 
     private System.Collections.IEnumerator CheckConnection() => ConnectionLoop.Run(this);

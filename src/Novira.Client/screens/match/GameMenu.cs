@@ -44,6 +44,9 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     /// <summary>How long the match asked for again is waited for before the lobby opens.</summary>
     public const float GameAnswerTimeout = 10f;
 
+    /// <summary>How long a lost connection is waited for, once the answer is late, before the lobby opens.</summary>
+    public const float ReconnectTimeout = 30f;
+
     public const string ChoicesOutState = "ChoiceButtons_Out";
     public const string ChoicesInState = "ChoiceButtons_In";
 
@@ -54,9 +57,11 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     private static readonly WaitForSeconds PrepareWait = new(1);
     private static readonly WaitForSeconds PlayAnswerWait = new(PlayAnswerTimeout);
     private static readonly WaitForSeconds GameAnswerWait = new(GameAnswerTimeout);
+    private static readonly WaitForSeconds ReconnectWait = new(ReconnectTimeout);
 
     private Shell _shell;
     private PacketManager _packets = null!;
+    private NetworkManager _network = null!;
 
     private SelfInformation _selfInformation;
     private GameInformation _gameInformation;
@@ -93,13 +98,16 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     {
         _shell = RequireShell();
         _packets = Require<PacketManager>();
+        _network = Require<NetworkManager>();
         BuildView();
+        _network.SignedIn += OnSignedInAgain;
         _shell.Game.OnRefreshSelfInformation += OnRefreshSelfInformation;
         _shell.Game.OnRefreshProfileImage += OnRefreshProfileImage;
     }
 
     protected override void OnDestroy()
     {
+        _network.SignedIn -= OnSignedInAgain;
         _shell.Game.OnRefreshSelfInformation -= OnRefreshSelfInformation;
         _shell.Game.OnRefreshProfileImage -= OnRefreshProfileImage;
         base.OnDestroy();
@@ -393,13 +401,38 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     private IEnumerator WaitForPlayAnswer()
     {
         yield return PlayAnswerWait;
-        Log.Warning($"No answer to the round played in match {_gameInformation.GameId}: asking for the match again.");
-        _packets.SendGetGameMessage(_gameInformation.GameId, GetGameMessage.OngoingGameRequest);
-        yield return GameAnswerWait;
+        if (_network.ServerPeer is null)
+        {
+            // The connection is gone: signing in again within this wait sends the round again (OnSignedInAgain).
+            Log.Warning($"No answer to the round played in match {_gameInformation.GameId}, and no connection: waiting for it.");
+            yield return ReconnectWait;
+        }
+        else
+        {
+            Log.Warning($"No answer to the round played in match {_gameInformation.GameId}: asking for the match again.");
+            _packets.SendGetGameMessage(_gameInformation.GameId, GetGameMessage.OngoingGameRequest);
+            yield return GameAnswerWait;
+        }
         // The match's answer opens the board by itself; still here means the server is out of reach.
         StopWaitingForPlayAnswer();
         _shell.Popups.DisplayPopup(Texts.NetworkError);
         _shell.Game.SetGameState(GameState.MainMenu);
+    }
+
+    /// <summary>
+    /// Signed in again while the played round waits for its answer: the round may have been lost with the
+    /// connection, before the server stored it or after. It is sent again and waited for anew: a round the server
+    /// already stored is refused rather than counted twice, and the wait then asks for the match, whose answer
+    /// shows the board as the server has it.
+    /// </summary>
+    private void OnSignedInAgain()
+    {
+        if (_playAnswerWait is null)
+            return;
+        StopSequence(_playAnswerWait);
+        Log.Info($"Signed in again: the round played in match {_gameInformation.GameId} is sent again.");
+        _packets.SendPlayTurnMessage(_gameInformation.GameId, [.. _chosenIndexes]);
+        _playAnswerWait = StartSequence(WaitForPlayAnswer());
     }
 
     /// <summary>Disk <paramref name="k"/> loses its fill and shows the question's result mark.</summary>
