@@ -97,36 +97,8 @@ public sealed class LobbyBenchCommand : IBenchCommand
 
         private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(3);
 
-        public string Phase(string name, int warmup, int measured, bool scroll)
-        {
-            var engine = new double[measured];
-            var allocations = new long[measured];
-            var drawnBefore = 0L;
-            var frame = 0;
-            long allocatedBefore = 0;
-            var scrollView = Lobby.Node.GetComponentInChildren<Novira.Engine.UI.ScrollView>(includeInactive: true)!;
-            Run(warmup + measured + 1, () =>
-            {
-                var index = frame - warmup - 1;
-                if (index == -1)
-                    drawnBefore = host.FramesDrawn;
-                if (index >= 0)
-                {
-                    engine[index] = host.LastEngineTicks * 1000.0 / Stopwatch.Frequency;
-                    allocations[index] = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                }
-                frame++;
-                if (scroll)
-                    scrollView.VerticalNormalizedPosition = 0.5f + 0.5f * MathF.Sin(frame * 0.02f);
-                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            });
-            var drawn = host.FramesDrawn - drawnBefore;
-            Array.Sort(engine);
-            Array.Sort(allocations);
-            return string.Create(CultureInfo.InvariantCulture,
-                $"  {name}: engine median {engine[measured / 2]:F3} ms, p99 {engine[(int)(measured * 0.99)]:F3} ms, max {engine[^1]:F3} ms; " +
-                $"allocated per frame median {allocations[measured / 2]} B, max {allocations[^1]} B; {drawn} of {measured} frames drawn\n");
-        }
+        public string Phase(string name, int warmup, int measured, bool scroll) =>
+            ScrollPhase.Measure(host, Lobby.Node.GetComponentInChildren<Novira.Engine.UI.ScrollView>(includeInactive: true)!, name, warmup, measured, scroll);
 
         /// <summary>A 50-match answer handled between two frames, then the frame that draws the rebuilt list.</summary>
         public string Rebuilds(GetSelfInformationAnswerMessage first, GetSelfInformationAnswerMessage second, int count)

@@ -14,7 +14,6 @@ internal static class Placeholder
     public const string ComingSoon = "به‌زودی";
     public const string ComingSoonNote = "این بخش به‌زودی آماده می‌شود";
 
-    public const string BackLabel = "بازگشت";
 
     /// <param name="state">The screen's state: it gets a back button when the back key leads somewhere from it.</param>
     public static void Build(Node root, string title, string purpose, ScreenBackground background, GameState? state = null)
@@ -34,7 +33,7 @@ internal static class Placeholder
         var parent = overlay ? root.Find("Card")! : root;
         var back = new PillButton("Back")
         {
-            Text = BackLabel,
+            Text = Texts.Back,
             Kind = overlay ? ButtonKind.Primary : background == ScreenBackground.White ? ButtonKind.Secondary : ButtonKind.Quiet,
             Anchor = Anchor.Bottom,
             Position = overlay ? new Vector2(0, 200) : new Vector2(0, -230),

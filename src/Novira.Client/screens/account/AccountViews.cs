@@ -61,7 +61,7 @@ internal static class AccountViews
                             {
                                 new Label
                                 {
-                                    Text = Placeholder.BackLabel, Style = Theme.Caption with { Weight = FontWeight.Medium },
+                                    Text = Texts.Back, Style = Theme.Caption with { Weight = FontWeight.Medium },
                                     Color = Theme.OnBlue, Alignment = TextAlignment.Center, Wrap = false,
                                 },
                             },
