@@ -202,7 +202,8 @@ public sealed class LanPlayerCommand : IBenchCommand
                         host.TapKey(Key.Escape);
                     }
                     break;
-                case GameState.WonMenu or GameState.LostMenu when Every(ref _lastKey, 1):
+                // The round's review over the board, and the end panels: the back key closes them.
+                case GameState.DownloadMusics or GameState.WonMenu or GameState.LostMenu when Every(ref _lastKey, 1):
                     host.TapKey(Key.Escape);
                     break;
             }
