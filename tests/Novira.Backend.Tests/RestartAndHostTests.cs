@@ -63,15 +63,21 @@ public sealed class RestartAndHostTests
         Assert.Contains(BackendSettings.FileName, error.Message);
     }
 
+    /// <summary>
+    /// Once disposed, nothing listens on the web API's port any more: the port can be bound again at once. (A
+    /// request to the old address could be answered by another test's back end that was given the same free
+    /// port meanwhile; binding it right away leaves no such gap.)
+    /// </summary>
     [Fact]
     public async Task Dispose_StopsListening()
     {
         var server = await TestBackend.StartAsync();
-        var url = server.Backend.BaseUrl;
+        var port = server.Backend.HttpPort;
         await server.DisposeAsync();
 
-        using var client = new HttpClient();
-        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url + "/api/shopbannerimage"));
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        listener.Start();
+        listener.Stop();
     }
 
     /// <summary>The web API's address goes into the payment link and the match documents, so it must be a usable URL.</summary>
