@@ -13,11 +13,16 @@ using Novira.Shared.Network;
 
 namespace Novira.Client.Tests;
 
-/// <summary>A web API on loopback that notes every form it is sent and answers each with success.</summary>
+/// <summary>
+/// A web API on loopback that notes every form it is sent and answers each with success, but for the start-up's
+/// options, which it holds unanswered: their answer (or its failure toast) would arrive at a moment of its own
+/// and could cover the toast a test is reading.
+/// </summary>
 internal sealed class RecordingWebApi : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentQueue<(string Path, string Body)> _requests = new();
+    private readonly ConcurrentBag<HttpListenerContext> _held = [];
 
     public RecordingWebApi()
     {
@@ -48,6 +53,11 @@ internal sealed class RecordingWebApi : IDisposable
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
             {
                 return;
+            }
+            if (context.Request.Url!.AbsolutePath == "/api/getoptions")
+            {
+                _held.Add(context);
+                continue;
             }
             using var reader = new StreamReader(context.Request.InputStream);
             var body = await reader.ReadToEndAsync();
