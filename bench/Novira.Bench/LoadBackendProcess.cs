@@ -32,7 +32,8 @@ internal sealed partial class LoadBackendProcess : IDisposable
     public int UdpPort { get; private set; }
     public Process Process => _process;
 
-    public static async Task<LoadBackendProcess> StartAsync(string dataDir)
+    /// <param name="postgres">A PostgreSQL connection string to store in instead of the data folder's SQLite file.</param>
+    public static async Task<LoadBackendProcess> StartAsync(string dataDir, string? postgres = null)
     {
         // Every simulated player signs up from loopback: lift the per-address and overall code limits.
         Directory.CreateDirectory(dataDir);
@@ -49,6 +50,11 @@ internal sealed partial class LoadBackendProcess : IDisposable
         };
         foreach (var arg in new[] { program, "--data-dir", dataDir, "--http-port", "0", "--udp-port", "0" })
             start.ArgumentList.Add(arg);
+        if (postgres is not null)
+        {
+            start.ArgumentList.Add("--postgres");
+            start.ArgumentList.Add(postgres);
+        }
         var backend = new LoadBackendProcess(Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start."));
         backend.HttpPort = await backend._http.Task.WaitAsync(TimeSpan.FromSeconds(60));
         backend.UdpPort = await backend._udp.Task.WaitAsync(TimeSpan.FromSeconds(60));

@@ -8,9 +8,13 @@ internal static class LoadSignUp
 {
     private const int Parallel = 16;
 
-    public static async Task<List<(int UserId, string Token)>> RegisterAsync(LoadBackendProcess backend, int count)
+    public static Task<List<(int UserId, string Token)>> RegisterAsync(LoadBackendProcess backend, int count) =>
+        RegisterAsync([backend], count);
+
+    /// <summary>Player i signs up through the web API of back end i modulo their number.</summary>
+    public static async Task<List<(int UserId, string Token)>> RegisterAsync(IReadOnlyList<LoadBackendProcess> backends, int count)
     {
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{backend.HttpPort}") };
+        var clients = backends.Select(b => new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{b.HttpPort}") }).ToArray();
         var accounts = new (int UserId, string Token)[count];
         using var gate = new SemaphoreSlim(Parallel);
         await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
@@ -18,13 +22,14 @@ internal static class LoadSignUp
             await gate.WaitAsync();
             try
             {
-                accounts[i] = await RegisterOneAsync(http, backend, i);
+                accounts[i] = await RegisterOneAsync(clients[i % clients.Length], backends[i % backends.Count], i);
             }
             finally
             {
                 gate.Release();
             }
         }));
+        foreach (var client in clients) client.Dispose();
         return accounts.ToList();
     }
 
