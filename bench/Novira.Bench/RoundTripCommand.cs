@@ -73,7 +73,7 @@ public sealed class RoundTripCommand : IBenchCommand
         {
             var data = rules.NewMatch(now);
             var id = store.InsertMatch(account.Id, data, now.ToUnixTimeSeconds());
-            store.SaveMatch(id, opponent.Id, data, new byte[Novira.Backend.Game.MatchRules.RoundCount * 4], isCompleted: false, endTime: 0);
+            store.SaveMatch(id, revision: 0, opponent.Id, data, new byte[Novira.Backend.Game.MatchRules.RoundCount * 4], isCompleted: false, endTime: 0);
         }
         return (account.Id, token);
     }

@@ -23,7 +23,7 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
     {
         _server = server;
         EnsureBots();
-        server.OnTick(Tick);
+        server.OnSharedTick(Tick);
         server.OnReload(_due.Clear);
         matches.Finished += match => _due.Remove(match.Id);
     }
@@ -75,7 +75,7 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
         if (candidates.Count == 0) candidates = world.BotIds.ToList();
         if (candidates.Count == 0) return;
         var bot = candidates[world.Random.Next(candidates.Count)];
-        world.Store.SaveMatch(match.Id, bot, match.Data, match.PowerupUses, false, 0);
+        world.Matches.Save(match, bot, match.Data, match.PowerupUses, false, 0);
         match.PlayerTwo = bot;
         world.Matches.AddParticipant(match, bot);
         presence.TellPresence(match.PlayerOne);

@@ -47,5 +47,9 @@ internal static class GameSchema
         """
         CREATE INDEX game_matches_running ON game_matches (id) WHERE is_completed = 0;
         """,
+        // Each save names the revision it was made from, so two processes never both change one match.
+        """
+        ALTER TABLE game_matches ADD COLUMN revision INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Microsoft.Extensions.Hosting;
+using Novira.Backend.Cluster;
 using Novira.Backend.Storage;
 using Novira.Backend.Time;
 using Novira.Shared.Network;
@@ -22,6 +23,8 @@ namespace Novira.Backend.Game;
 /// connection's messages are rationed (a burst, then a steady rate by the clock) and taken a few at a time in
 /// turn with everyone else's, so a batch and its write transaction stay short. A connection that queues more
 /// than its bound, or leaves too many answers unacknowledged, is disconnected.
+/// Several processes may share one database (<see cref="IGameCluster"/>): an item that finds what it read
+/// from memory changed there first is undone, the parts read that state back, and the item runs again.
 /// </summary>
 public sealed class GameServer : IHostedService
 {
@@ -50,6 +53,9 @@ public sealed class GameServer : IHostedService
     /// <summary>Answers (transport packets) a connection has not acknowledged yet; more and it is dropped.</summary>
     internal const int MaxUnacknowledgedPackets = 4096;
 
+    /// <summary>How often an item is run when each run finds its state changed elsewhere first.</summary>
+    internal const int MaxItemRuns = 5;
+
     private readonly BackendContext _context;
     private readonly string _connectionKey;
     private readonly Func<IReadOnlyList<IGameFeature>> _compose;
@@ -67,18 +73,25 @@ public sealed class GameServer : IHostedService
     private readonly List<(TaskCompletionSource Done, Exception? Error)> _completions = new();
     private readonly List<Action<NetPeer>> _disconnected = new();
     private readonly List<Action<DateTimeOffset>> _ticks = new();
+    private readonly List<Action<DateTimeOffset>> _sharedTicks = new();
     private readonly List<Action> _reloads = new();
+    private readonly List<Action> _itemsStored = new();
+    private readonly List<Action> _itemsUndone = new();
+    private readonly List<Action> _batchesStoring = new();
     private readonly AutoResetEvent _wake = new(false);
 
     private Thread? _loop;
     private volatile bool _stopping;
+    private bool _stopped;
 
     /// <param name="compose">Builds the parts of the game once storage is there; each registers itself, in order.</param>
-    public GameServer(BackendContext context, string connectionKey, Func<IReadOnlyList<IGameFeature>> compose)
+    /// <param name="cluster">What the server shares with other processes on its database; null = it is alone.</param>
+    public GameServer(BackendContext context, string connectionKey, Func<IReadOnlyList<IGameFeature>> compose, IGameCluster? cluster = null)
     {
         _context = context;
         _connectionKey = connectionKey;
         _compose = compose;
+        Cluster = cluster ?? new LocalCluster();
         _disconnectedItem = Disconnected;
         _net = new NetManager(_listener)
         {
@@ -104,10 +117,13 @@ public sealed class GameServer : IHostedService
     /// <summary>Who is signed in on which connection.</summary>
     public GameSessions Sessions { get; } = new();
 
+    public IGameCluster Cluster { get; }
+
     public int Port => _net.LocalPort;
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        Cluster.Start(this);
         foreach (var feature in _compose())
             feature.Register(this);
 
@@ -120,13 +136,33 @@ public sealed class GameServer : IHostedService
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    public Task StopAsync(CancellationToken cancellationToken) => StopAsync(leave: true);
+
+    /// <summary>
+    /// Stops the loop and the transport. Leaving takes this process's players offline for the other processes
+    /// at once; without it they stay online there until this process's heartbeat is found missing, as after a crash.
+    /// </summary>
+    internal async Task StopAsync(bool leave)
     {
+        if (_stopped) return;
+        _stopped = true;
+        if (leave && _loop is not null)
+        {
+            try
+            {
+                await PostAsync(Cluster.Leave);
+            }
+            catch (Exception e)
+            {
+                _context.WriteLine($"Game server: leaving the other processes failed: {e.Message}");
+            }
+        }
+
         _stopping = true;
         _wake.Set();
         _loop?.Join();
+        Cluster.Stop();
         _net.Stop(sendDisconnectMessages: true);
-        return Task.CompletedTask;
     }
 
     // ---- what the parts register
@@ -149,8 +185,20 @@ public sealed class GameServer : IHostedService
     /// <summary>Timed work, run about every 100 ms (and by <see cref="TickNowAsync"/>), in registration order.</summary>
     public void OnTick(Action<DateTimeOffset> handler) => _ticks.Add(handler);
 
+    /// <summary>Timed work that one process of those sharing the database runs for all (after the others' ticks).</summary>
+    public void OnSharedTick(Action<DateTimeOffset> handler) => _sharedTicks.Add(handler);
+
     /// <summary>After a batch could not be stored, the state kept in memory is read back from the database.</summary>
     public void OnReload(Action handler) => _reloads.Add(handler);
+
+    /// <summary>An item's changes are in the batch (they are committed with it).</summary>
+    public void OnItemStored(Action handler) => _itemsStored.Add(handler);
+
+    /// <summary>An item was undone: what it changed in memory is read back, inside the batch, as it is stored now.</summary>
+    public void OnItemUndone(Action handler) => _itemsUndone.Add(handler);
+
+    /// <summary>Every item of the batch has run; work here joins the batch's transaction just before it commits.</summary>
+    public void OnBatchStoring(Action handler) => _batchesStoring.Add(handler);
 
     // ---- what the parts call
 
@@ -166,7 +214,22 @@ public sealed class GameServer : IHostedService
     /// <summary>Sends to a player when online; does nothing otherwise.</summary>
     public void SendToPlayer<T>(int accountId, T message) where T : class, INetMessage
     {
-        if (Sessions.PeerOf(accountId) is { } peer) Send(peer, message);
+        if (Sessions.PeerOf(accountId) is { } peer)
+            Send(peer, message);
+        else if (Cluster.IsShared)
+        {
+            _processor.Write(_writer, message);
+            Cluster.Relay(accountId, _writer.ToArray());
+        }
+    }
+
+    /// <summary>Queues a payload packed elsewhere (relayed from another process); it leaves once the batch is stored.</summary>
+    internal void SendPayload(NetPeer peer, byte[] payload) => _outgoing.Add((peer, payload));
+
+    /// <summary>Reads every piece of state kept in memory back from the database, as after a failed batch.</summary>
+    internal void ReloadState()
+    {
+        foreach (var reload in _reloads) reload();
     }
 
     public void Disconnect(NetPeer peer) => _net.DisconnectPeer(peer);
@@ -345,6 +408,8 @@ public sealed class GameServer : IHostedService
     private void Tick(DateTimeOffset now)
     {
         foreach (var handler in _ticks) handler(now);
+        if (!Cluster.RunsSharedWork) return;
+        foreach (var handler in _sharedTicks) handler(now);
     }
 
     /// <summary>Runs the batch in one transaction, then sends its answers; a failed commit sends none.</summary>
@@ -356,6 +421,7 @@ public sealed class GameServer : IHostedService
             {
                 foreach (var item in _batch)
                     RunItem(scope, item);
+                foreach (var storing in _batchesStoring) storing();
             });
         }
         catch (Exception e)
@@ -364,7 +430,7 @@ public sealed class GameServer : IHostedService
             _outgoing.Clear();
             for (var i = 0; i < _completions.Count; i++)
                 _completions[i] = (_completions[i].Done, _completions[i].Error ?? e);
-            foreach (var reload in _reloads) reload();
+            ReloadState();
         }
         finally
         {
@@ -390,24 +456,44 @@ public sealed class GameServer : IHostedService
         _completions.Clear();
     }
 
-    /// <summary>One item of a batch: its changes and answers are undone together when it fails.</summary>
+    /// <summary>
+    /// One item of a batch: its changes and answers are undone together when it fails. An item that met a
+    /// change made elsewhere, or a passing conflict of the database (a deadlock), runs again on the state
+    /// read back, a bounded number of times.
+    /// </summary>
     private void RunItem(DbScope scope, BatchItem item)
     {
         var answersBefore = _outgoing.Count;
-        scope.Execute("SAVEPOINT item;");
-        try
+        var completionsBefore = _completions.Count;
+        for (var run = 1; ; run++)
         {
-            item.Run();
-            scope.Execute("RELEASE item;");
-        }
-        catch (Exception e)
-        {
-            scope.Execute("ROLLBACK TO item;");
-            scope.Execute("RELEASE item;");
-            _outgoing.RemoveRange(answersBefore, _outgoing.Count - answersBefore);
-            _context.WriteLine($"Game server: a message failed: {e.Message}");
+            scope.Execute("SAVEPOINT item;");
+            try
+            {
+                item.Run();
+                scope.Execute("RELEASE item;");
+                foreach (var stored in _itemsStored) stored();
+                return;
+            }
+            catch (Exception e)
+            {
+                scope.Execute("ROLLBACK TO item;");
+                scope.Execute("RELEASE item;");
+                _outgoing.RemoveRange(answersBefore, _outgoing.Count - answersBefore);
+                foreach (var undone in _itemsUndone) undone();
+                if (run < MaxItemRuns && IsPassingConflict(e))
+                {
+                    _completions.RemoveRange(completionsBefore, _completions.Count - completionsBefore);
+                    continue;
+                }
+
+                _context.WriteLine($"Game server: a message failed: {e.Message}");
+                return;
+            }
         }
     }
+
+    private bool IsPassingConflict(Exception e) => e is ChangedElsewhereException;
 
     /// <summary>
     /// The transport always listens on IPv4; an IPv6 bind address adds an IPv6 socket beside it, with the

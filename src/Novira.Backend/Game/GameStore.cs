@@ -22,7 +22,7 @@ internal sealed class GameStore
 
     public Database Database => _db;
 
-    private const string MatchColumns = "id, player_one, player_two, document, powerup_uses, is_completed, start_time, end_time";
+    private const string MatchColumns = "id, player_one, player_two, document, powerup_uses, is_completed, start_time, end_time, revision";
 
     public List<MatchRecord> LoadRunningMatches() => _db.Read(s => s.Query(
         $"SELECT {MatchColumns} FROM game_matches WHERE is_completed = 0 ORDER BY id;", ReadMatch));
@@ -55,6 +55,7 @@ internal sealed class GameStore
         IsCompleted = r.GetBoolean(5),
         StartTime = r.GetInt64(6),
         EndTime = r.GetInt64(7),
+        Revision = r.GetInt64(8),
     };
 
     public int InsertMatch(int playerOne, JsonGameData data, long startTime) => _db.Write(s => (int)s.Scalar<long>(
@@ -62,12 +63,19 @@ internal sealed class GameStore
         ("@one", playerOne), ("@doc", MatchRecord.Json(data)),
         ("@uses", MatchRecord.PackUses(new byte[MatchRules.RoundCount * 4])), ("@start", startTime)));
 
-    /// <summary>Writes the match as it will be once the change is applied.</summary>
-    public void SaveMatch(int id, int playerTwo, JsonGameData data, byte[] powerupUses, bool isCompleted, long endTime) =>
-        _db.Write(s => s.Execute(
-            "UPDATE game_matches SET player_two = @two, document = @doc, powerup_uses = @uses, is_completed = @done, end_time = @end WHERE id = @id;",
+    /// <summary>
+    /// Writes the match as it will be once the change is applied, over the row it was made from: when the
+    /// stored revision is no longer <paramref name="revision"/>, someone else changed it first and nothing is written.
+    /// </summary>
+    public void SaveMatch(int id, long revision, int playerTwo, JsonGameData data, byte[] powerupUses, bool isCompleted, long endTime)
+    {
+        var saved = _db.Write(s => s.Execute(
+            "UPDATE game_matches SET player_two = @two, document = @doc, powerup_uses = @uses, is_completed = @done, end_time = @end, " +
+            "revision = revision + 1 WHERE id = @id AND revision = @revision;",
             ("@two", playerTwo), ("@doc", MatchRecord.Json(data)), ("@uses", MatchRecord.PackUses(powerupUses)),
-            ("@done", isCompleted ? 1 : 0), ("@end", endTime), ("@id", id)));
+            ("@done", isCompleted ? 1 : 0), ("@end", endTime), ("@id", id), ("@revision", revision)));
+        if (saved == 0) throw new ChangedElsewhereException($"Match {id}");
+    }
 
     public void AddChat(int senderId, int recipientId, string message, long time, bool sentWhenBlocked) =>
         _db.Write(s => s.Execute(

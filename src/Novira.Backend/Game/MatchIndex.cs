@@ -5,6 +5,8 @@ namespace Novira.Backend.Game;
 /// <summary>
 /// The matches: the running ones in memory, by id and by participant; finished ones stay in the database and
 /// are read when asked for, so start-up time and memory follow what is being played, not the history.
+/// It knows which matches the running item and batch have saved: an undone item's are read back, a stored
+/// batch's are announced to the other processes on the database.
 /// </summary>
 internal sealed class MatchIndex
 {
@@ -14,6 +16,8 @@ internal sealed class MatchIndex
     private readonly GameStore _store;
     private readonly Dictionary<int, MatchRecord> _running = new();
     private readonly Dictionary<int, List<MatchRecord>> _runningOf = new();
+    private readonly List<int> _changedInItem = new();
+    private readonly HashSet<int> _changedInBatch = new();
 
     public MatchIndex(GameStore store) => _store = store;
 
@@ -24,8 +28,84 @@ internal sealed class MatchIndex
     {
         _running.Clear();
         _runningOf.Clear();
+        _changedInItem.Clear();
+        _changedInBatch.Clear();
         foreach (var match in _store.LoadRunningMatches())
             Track(match);
+    }
+
+    /// <summary>A match just inserted: kept in memory and announced with the batch.</summary>
+    public void Inserted(MatchRecord match)
+    {
+        _changedInItem.Add(match.Id);
+        Track(match);
+    }
+
+    /// <summary>
+    /// Stores the match as the caller will change it in memory, over the revision kept here, which moves on
+    /// with the row; throws <see cref="ChangedElsewhereException"/> when the row moved on first.
+    /// </summary>
+    public void Save(MatchRecord match, int playerTwo, JsonGameData data, byte[] powerupUses, bool isCompleted, long endTime)
+    {
+        _changedInItem.Add(match.Id);
+        _store.SaveMatch(match.Id, match.Revision, playerTwo, data, powerupUses, isCompleted, endTime);
+        match.Revision++;
+    }
+
+    /// <summary>
+    /// Reads one match back as it is stored now. Returns the match when it finished since memory last saw it:
+    /// it leaves the running matches.
+    /// </summary>
+    public MatchRecord? Refresh(int id)
+    {
+        var stored = _store.LoadMatch(id);
+        if (!_running.TryGetValue(id, out var kept))
+        {
+            if (stored is not null) Track(stored);
+            return null;
+        }
+
+        if (stored is null || stored.IsCompleted)
+        {
+            if (stored is not null) kept.CopyFrom(stored);
+            Finished(kept);
+            return stored is null ? null : kept;
+        }
+
+        if (kept.PlayerTwo != stored.PlayerTwo)
+        {
+            Forget(kept, kept.PlayerTwo);
+            if (stored.PlayerTwo != 0) AddParticipant(kept, stored.PlayerTwo);
+        }
+
+        kept.CopyFrom(stored);
+        return null;
+    }
+
+    /// <summary>The item's saves are in the batch.</summary>
+    public void ItemStored()
+    {
+        _changedInBatch.UnionWith(_changedInItem);
+        _changedInItem.Clear();
+    }
+
+    /// <summary>The item was undone: the matches it saved are read back as they are stored now; returns those that had finished since.</summary>
+    public List<MatchRecord> ItemUndone()
+    {
+        var changed = _changedInItem.Distinct().ToList();
+        _changedInItem.Clear();
+        var finished = new List<MatchRecord>();
+        foreach (var id in changed)
+            if (Refresh(id) is { } match) finished.Add(match);
+        return finished;
+    }
+
+    /// <summary>The matches the batch saved, once; the batch is about to commit.</summary>
+    public IReadOnlyCollection<int> TakeChangedInBatch()
+    {
+        var changed = _changedInBatch.ToList();
+        _changedInBatch.Clear();
+        return changed;
     }
 
     public void Track(MatchRecord match)

@@ -23,7 +23,17 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         _server = server;
         Matches.Reload();
         server.OnReload(Matches.Reload);
-        server.OnTick(ForfeitIdleMatches);
+        server.OnItemStored(Matches.ItemStored);
+        server.OnItemUndone(() => Matches.ItemUndone().ForEach(OnFinished));
+        server.OnBatchStoring(() =>
+        {
+            if (Matches.TakeChangedInBatch() is { Count: > 0 } changed) server.Cluster.MatchesChanged(changed);
+        });
+        server.Cluster.MatchChangedElsewhere += id =>
+        {
+            if (Matches.Refresh(id) is { } finished) OnFinished(finished);
+        };
+        server.OnSharedTick(ForfeitIdleMatches);
         server.On<FindGameMessage>((sender, _) => OnFindGame(sender));
         server.On<PickTurnTypeMessage>(OnPickTurnType);
         server.On<StartTurnMessage>(OnStartTurn);
@@ -44,7 +54,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         var endTime = finishes ? now.ToUnixTimeSeconds() : match.EndTime;
         world.Store.Database.Write(_ =>
         {
-            world.Store.SaveMatch(match.Id, two, data, match.PowerupUses, match.IsCompleted || finishes, endTime);
+            Matches.Save(match, two, data, match.PowerupUses, match.IsCompleted || finishes, endTime);
             if (finishes) rewards.PayPrizes(match.PlayerOne, two, data, now);
         });
 
@@ -53,8 +63,10 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         match.IsCompleted = true;
         match.EndTime = endTime;
         Matches.Finished(match);
-        Finished?.Invoke(match);
+        OnFinished(match);
     }
+
+    private void OnFinished(MatchRecord match) => Finished?.Invoke(match);
 
     private void OnFindGame(Sender sender)
     {
@@ -90,7 +102,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
             {
                 var result = world.Accounts.TryCharge(accountId, price);
                 if (result == ChargeResult.Done)
-                    world.Store.SaveMatch(waiting.Id, accountId, waiting.Data, waiting.PowerupUses, false, 0);
+                    Matches.Save(waiting, accountId, waiting.Data, waiting.PowerupUses, false, 0);
                 return result;
             });
             if (charged != ChargeResult.Done) return Refuse(FindGameAnswerMessage.NotEnoughCoins);
@@ -108,7 +120,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         });
         if (charge != ChargeResult.Done) return Refuse(FindGameAnswerMessage.NotEnoughCoins);
         var match = new MatchRecord { Id = id, PlayerOne = accountId, Data = data, StartTime = start };
-        Matches.Track(match);
+        Matches.Inserted(match);
         return (new FindGameAnswerMessage { Succeeded = true, GameInformation = world.Information(match, accountId) }, null);
     }
 
@@ -169,7 +181,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         {
             var result = world.Accounts.TryCharge(accountId, price);
             if (result == ChargeResult.Done)
-                world.Store.SaveMatch(match.Id, match.PlayerTwo, match.Data, uses, match.IsCompleted, match.EndTime);
+                Matches.Save(match, match.PlayerTwo, match.Data, uses, match.IsCompleted, match.EndTime);
             return result;
         });
         if (charged != ChargeResult.Done) return false;

@@ -27,10 +27,24 @@ internal sealed class MatchRecord
     public required long StartTime { get; init; }
     public long EndTime { get; set; }
 
+    /// <summary>How many times the stored row has changed: a save names the revision it was made from.</summary>
+    public long Revision { get; set; }
+
     /// <summary>Powerups used, per round, side and kind.</summary>
     public byte[] PowerupUses { get; set; } = new byte[MatchRules.RoundCount * Sides * Kinds];
 
     public bool Waiting => !IsCompleted && PlayerTwo == 0;
+
+    /// <summary>Takes the stored row's state; the id, the opener and the start never change.</summary>
+    public void CopyFrom(MatchRecord stored)
+    {
+        PlayerTwo = stored.PlayerTwo;
+        Data = stored.Data;
+        PowerupUses = stored.PowerupUses;
+        IsCompleted = stored.IsCompleted;
+        EndTime = stored.EndTime;
+        Revision = stored.Revision;
+    }
 
     public JsonPlayer SideOf(int playerId) =>
         playerId == PlayerOne ? JsonPlayer.PlayerOne

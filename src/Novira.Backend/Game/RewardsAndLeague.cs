@@ -14,7 +14,7 @@ internal sealed class RewardsAndLeague(GameWorld world) : IGameFeature
     {
         _server = server;
         CloseFinishedLeagueWeeks(server.Clock.UtcNow);
-        server.OnTick(CloseFinishedLeagueWeeks);
+        server.OnSharedTick(CloseFinishedLeagueWeeks);
         server.On<CollectDailyRewardMessage>(OnCollectDailyReward);
     }
 

@@ -7,7 +7,11 @@ using Novira.Shared.Network;
 
 namespace Novira.Backend.Game;
 
-/// <summary>Sign-in and sign-out, the player's own information, and presence: who of a player's opponents is online.</summary>
+/// <summary>
+/// Sign-in and sign-out, the player's own information, and presence: who of a player's opponents is online.
+/// Online means signed in on any process sharing the database (or a bot); one live session per account
+/// across all of them.
+/// </summary>
 internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewards) : IGameFeature
 {
     private GameServer _server = null!;
@@ -20,6 +24,7 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
         server.OnFromAnyone<AuthenticateMessage>(OnAuthenticate);
         server.OnDisconnected(SignOut);
         server.On<GetSelfInformationMessage>((sender, _) => OnGetSelfInformation(sender));
+        server.Cluster.WentOffline += NotifyOpponentsOf;
     }
 
     /// <summary>Tells an online player which of its opponents are online.</summary>
@@ -40,7 +45,7 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
 
         if (Sessions.AccountOf(peer) is { } previous && previous != account.Id)
             SignOut(peer);
-        var cameOnline = !Sessions.IsSignedIn(account.Id);
+        var cameOnline = _server.Cluster.SignIn(account.Id);
         if (Sessions.PeerOf(account.Id) is { } older && older != peer)
         {
             // One live session per account: the newer sign-in takes over.
@@ -63,7 +68,7 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
 
     private void SignOut(NetPeer peer)
     {
-        if (Sessions.SignOut(peer) is { } accountId)
+        if (Sessions.SignOut(peer) is { } accountId && _server.Cluster.SignOut(accountId))
             NotifyOpponentsOf(accountId);
     }
 
@@ -94,9 +99,14 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
         TotalEqualGames = account.TotalEqualGames,
     };
 
-    private bool IsOnline(int accountId) => Sessions.IsSignedIn(accountId) || world.BotIds.Contains(accountId);
-
-    private int[] OnlineOpponentsOf(int accountId) => world.Matches.OpponentsOf(accountId).Where(IsOnline).Order().ToArray();
+    private int[] OnlineOpponentsOf(int accountId)
+    {
+        var opponents = world.Matches.OpponentsOf(accountId);
+        var online = opponents.Where(world.BotIds.Contains).ToHashSet();
+        opponents.ExceptWith(online);
+        if (opponents.Count > 0) online.UnionWith(_server.Cluster.SignedIn(opponents));
+        return online.Order().ToArray();
+    }
 
     /// <summary>Tells every online opponent of the player who of its own opponents is online now.</summary>
     private void NotifyOpponentsOf(int accountId)
