@@ -6,9 +6,9 @@ namespace Novira.Backend;
 internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
 {
     public const string Usage =
-        "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR] [--public-address HOST]\n" +
-        "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR]\n" +
-        "       Novira.Backend close-week [--data-dir DIR]";
+        "usage: Novira.Backend [--data-dir DIR] [--http-port N] [--udp-port N] [--bind ADDR] [--public-address HOST] [--postgres CONNECTION]\n" +
+        "       Novira.Backend suspend <user-id> <hours> [--data-dir DIR] [--postgres CONNECTION]\n" +
+        "       Novira.Backend close-week [--data-dir DIR] [--postgres CONNECTION]";
 
     /// <summary>Set for the suspend verb: the account and how long it is suspended from now.</summary>
     public (int UserId, double Hours)? Suspend { get; private init; }
@@ -58,13 +58,28 @@ internal sealed record CommandLine(LocalBackendOptions Options, string? Error)
                 case "--public-address" when Uri.CheckHostName(value) != UriHostNameType.Unknown:
                     options.PublicAddress = value;
                     break;
-                case "--http-port" or "--udp-port" or "--bind" or "--public-address":
+                case "--postgres" when IsConnectionString(value):
+                    options.Postgres = value;
+                    break;
+                case "--http-port" or "--udp-port" or "--bind" or "--public-address" or "--postgres":
                     return new CommandLine(options, $"{name}: \"{value}\" is not valid");
                 default:
                     return new CommandLine(options, $"unknown option {name}");
             }
         }
         return new CommandLine(options, null);
+    }
+
+    private static bool IsConnectionString(string text)
+    {
+        try
+        {
+            return new Npgsql.NpgsqlConnectionStringBuilder(text).Count > 0;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static int? ParsePort(string text) =>

@@ -62,7 +62,7 @@ public sealed class LocalBackend : IAsyncDisposable
         PrivateFiles.Folder(dataDir);
         PrivateFiles.Restrict(Path.Combine(dataDir, Api.SmsLogFileName));
         var settings = BackendSettings.LoadOrCreate(dataDir);
-        var database = new Database(Path.Combine(dataDir, DatabaseFileName));
+        var database = OpenDatabase(options, dataDir, settings);
         try
         {
             database.Migrate(CoreSchema.Module, CoreSchema.Steps);
@@ -93,6 +93,26 @@ public sealed class LocalBackend : IAsyncDisposable
             database.Dispose();
             throw;
         }
+    }
+
+    /// <summary>PostgreSQL when the command line or settings.json names one, else the SQLite file in the data folder.</summary>
+    internal static Database OpenDatabase(LocalBackendOptions options, string dataDir, BackendSettings settings)
+    {
+        var postgres = options.Postgres ?? settings.Postgres;
+        return string.IsNullOrWhiteSpace(postgres) ? new Database(Path.Combine(dataDir, DatabaseFileName)) : Database.Postgres(postgres);
+    }
+
+    /// <summary>
+    /// The database of an existing back end, for the command-line verbs: the PostgreSQL one the command line
+    /// or the data folder's settings.json names, else the SQLite file when there is one; null when there is none.
+    /// </summary>
+    internal static Database? OpenExistingDatabase(LocalBackendOptions options, string dataDir)
+    {
+        var settingsFile = Path.Combine(dataDir, BackendSettings.FileName);
+        var postgres = options.Postgres ?? (File.Exists(settingsFile) ? BackendSettings.LoadOrCreate(dataDir).Postgres : null);
+        if (!string.IsNullOrWhiteSpace(postgres)) return Database.Postgres(postgres);
+        var path = Path.Combine(dataDir, DatabaseFileName);
+        return File.Exists(path) ? new Database(path) : null;
     }
 
     public async ValueTask DisposeAsync()

@@ -26,6 +26,12 @@ public sealed class LocalBackendOptions
     /// <summary>The folder holding "catalog.json"; null = the copy beside the program, else the repository's assets/content.</summary>
     public string? ContentDir { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL connection string to keep the data in instead of the SQLite file in the data folder;
+    /// null = the "postgres" of settings.json, and without one the SQLite file.
+    /// </summary>
+    public string? Postgres { get; set; }
+
     /// <summary>The game server's connection key; null = the "connection_key" of settings.json.</summary>
     public string? ConnectionKey { get; set; }
 

@@ -26,12 +26,13 @@ public sealed class FileModeTests
             Assert.Equal(0, (await server.PostAsync("/api/checkphone", ("phone_number", "09121234567"))).Code());
 
             Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(data));
-            foreach (var file in new[] { LocalBackend.DatabaseFileName, LocalBackend.DatabaseFileName + "-wal", LocalBackend.DatabaseFileName + "-shm", "sms.log", BackendSettings.FileName })
+            string[] databaseFiles = TestDatabase.IsPostgres ? [] : [LocalBackend.DatabaseFileName, LocalBackend.DatabaseFileName + "-wal", LocalBackend.DatabaseFileName + "-shm"];
+            foreach (var file in (string[])[.. databaseFiles, "sms.log", BackendSettings.FileName])
                 Assert.Equal((file, PrivateFiles.PrivateFileMode), (file, File.GetUnixFileMode(Path.Combine(data, file))));
         }
     }
 
-    [Fact]
+    [SqliteFact]
     public void ADatabaseMadeOpenBefore_IsMadePrivateWithItsLog()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -34,6 +34,7 @@ internal sealed class GameBackend : IAsyncDisposable
     }
 
     public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
     public ManualClock Clock { get; }
     public LocalBackend Backend { get; private set; } = null!;
     public GameServer Server { get; private set; } = null!;
@@ -107,6 +108,7 @@ internal sealed class GameBackend : IAsyncDisposable
     {
         foreach (var client in _clients) client.Dispose();
         await Backend.DisposeAsync();
+        TestDatabase.Drop(DataDir);
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -121,7 +123,8 @@ internal sealed class GameBackend : IAsyncDisposable
     {
         Backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
-            DataDir = Path.Combine(Root, "data"),
+            DataDir = DataDir,
+            Postgres = TestDatabase.PostgresFor(DataDir),
             ContentDir = Path.Combine(Root, "content"),
             HttpPort = 0,
             UdpPort = 0,

@@ -297,7 +297,10 @@ public sealed class GameMatchServerTests : IAsyncLifetime
         var database = _backend.Backend.Context.Database;
         (int, int, int, int) Stakes() => (_backend.Account(one.Id).Coins, _backend.Account(one.Id).Cups, _backend.Account(two.Id).Coins, _backend.Account(two.Id).Cups);
         var before = Stakes();
-        database.Write(s => s.Execute("CREATE TRIGGER injected_failure BEFORE UPDATE OF cups ON accounts BEGIN SELECT RAISE(ABORT, 'injected'); END;"));
+        database.Write(s => s.Execute(database.IsPostgres
+            ? "CREATE FUNCTION injected_failure() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'injected'; END $$; " +
+              "CREATE TRIGGER injected_failure BEFORE UPDATE OF cups ON accounts FOR EACH ROW EXECUTE FUNCTION injected_failure();"
+            : "CREATE TRIGGER injected_failure BEFORE UPDATE OF cups ON accounts BEGIN SELECT RAISE(ABORT, 'injected'); END;"));
 
         var turn = game.Document().MusicTurns[4];
         Assert.True((await two.Client.AskAsync<StartTurnAnswerMessage>(new StartTurnMessage { GameId = game.GameId })).Succeeded);
@@ -310,7 +313,7 @@ public sealed class GameMatchServerTests : IAsyncLifetime
         Assert.Equal(0L, database.Read(s => s.Scalar<long>("SELECT is_completed FROM game_matches WHERE id = @id;", ("@id", game.GameId))));
         Assert.Equal(before, Stakes());
 
-        database.Write(s => s.Execute("DROP TRIGGER injected_failure;"));
+        database.Write(s => s.Execute(database.IsPostgres ? "DROP TRIGGER injected_failure ON accounts;" : "DROP TRIGGER injected_failure;"));
         var finished = await two.Client.AskAsync<PlayTurnAnswerMessage>(new PlayTurnMessage { GameId = game.GameId, Indexes = [.. turn.CorrectOptions] });
         Assert.True(finished.GameInformation.IsCompleted);
         Assert.NotEqual(before, Stakes());

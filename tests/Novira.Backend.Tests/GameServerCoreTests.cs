@@ -20,7 +20,7 @@ public sealed class GameServerCoreTests : IAsyncLifetime
     public async Task InitializeAsync() =>
         _backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
-            DataDir = _dir.Path, HttpPort = 0, UdpPort = 0, Clock = _clock, Console = TextWriter.Null,
+            DataDir = _dir.Path, Postgres = TestDatabase.PostgresFor(_dir.Path), HttpPort = 0, UdpPort = 0, Clock = _clock, Console = TextWriter.Null,
             Services =
             [
                 context => _server = new GameServer(context, ConnectionParameters.DefaultConnectionKey,

@@ -31,7 +31,7 @@ public sealed class GameSessionTests : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(dir.Path, BackendSettings.FileName), """{ "connection_key": "our-own-key" }""");
         await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
-            DataDir = dir.Path, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
+            DataDir = dir.Path, Postgres = TestDatabase.PostgresFor(dir.Path), HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
         });
 
         using var withDefault = GameTestClient.Dial(backend.UdpPort, ConnectionParameters.DefaultConnectionKey);
@@ -143,7 +143,7 @@ public sealed class GameSessionTests : IAsyncLifetime
     public async Task The_suspend_verb_suspends_an_account_of_a_running_back_end_for_the_hours_given()
     {
         var (id, token) = _backend.CreateAccount(coins: 500);
-        var command = CommandLine.Parse(["suspend", id.ToString(), "1.5", "--data-dir", Path.Combine(_backend.Root, "data")]);
+        var command = CommandLine.Parse(["suspend", id.ToString(), "1.5", "--data-dir", _backend.DataDir, .. TestDatabase.CommandLineFor(_backend.DataDir)]);
         Assert.Null(command.Error);
         command.Options.Clock = _backend.Clock;
 

@@ -77,7 +77,7 @@ public sealed class LeagueRankingTests : IAsyncLifetime
         var endBefore = (await Post("/api/getoptions")).GetProperty("league_end_time").GetInt64();
         _backend.Clock.Advance(TimeSpan.FromMinutes(5));
 
-        var command = CommandLine.Parse(["close-week", "--data-dir", Path.Combine(_backend.Root, "data")]);
+        var command = CommandLine.Parse(["close-week", "--data-dir", _backend.DataDir, .. TestDatabase.CommandLineFor(_backend.DataDir)]);
         Assert.Null(command.Error);
         Assert.True(command.CloseWeek);
         command.Options.Clock = _backend.Clock;

@@ -13,7 +13,7 @@ public sealed class LeagueTests : IDisposable
 
     public LeagueTests()
     {
-        _db = new Database(_dir.File("league.db"));
+        _db = TestDatabase.Open(_dir.Path, "league.db");
         _db.Migrate(CoreSchema.Module, CoreSchema.Steps);
         _accounts = new AccountStore(_db);
         _league = new LeagueStore(_db, new LeagueCalendar(DayOfWeek.Saturday, Tehran));

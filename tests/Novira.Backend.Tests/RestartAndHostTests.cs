@@ -119,7 +119,8 @@ public sealed class RestartAndHostTests
         using var dir = new TempDir();
         await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
-            DataDir = dir.Path, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null, PublicAddress = "quiz.example.org",
+            DataDir = dir.Path, Postgres = TestDatabase.PostgresFor(dir.Path), HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
+            PublicAddress = "quiz.example.org",
         });
 
         Assert.Equal($"http://quiz.example.org:{backend.HttpPort}", backend.BaseUrl);
@@ -171,7 +172,8 @@ public sealed class RestartAndHostTests
         using var dir = new TempDir();
         var program = Path.Combine(AppContext.BaseDirectory, "Novira.Backend.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { program, "--data-dir", dir.Path, "--http-port", "0", "--udp-port", "0" }) start.ArgumentList.Add(arg);
+        foreach (var arg in (string[])[program, "--data-dir", dir.Path, "--http-port", "0", "--udp-port", "0", .. TestDatabase.CommandLineFor(dir.Path)])
+            start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         try
         {

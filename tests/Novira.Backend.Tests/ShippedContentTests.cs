@@ -14,6 +14,7 @@ public sealed class ShippedContentTests
         await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
             DataDir = dir.Path,
+            Postgres = TestDatabase.PostgresFor(dir.Path),
             HttpPort = 0,
             UdpPort = 0,
             Clock = new ManualClock(TestBackend.Start),

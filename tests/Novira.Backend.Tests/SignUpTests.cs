@@ -288,7 +288,7 @@ public sealed class SignUpTests : IAsyncLifetime
         Assert.Equal(0, _server.Context.Accounts.Count());
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task Secrets_NeverReachTheDatabaseInTheClear()
     {
         var token = (await _server.PostAsync("/api/checkphone", ("phone_number", Phone))).GetProperty("token").GetString()!;

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Novira.Backend.Storage;
 
@@ -11,7 +12,7 @@ public sealed class StorageTests : IDisposable
 
     public StorageTests()
     {
-        _db = new Database(_dir.File("test.db"));
+        _db = TestDatabase.Open(_dir.Path, "test.db");
         _db.Migrate(CoreSchema.Module, CoreSchema.Steps);
         _accounts = new AccountStore(_db);
     }
@@ -33,7 +34,7 @@ public sealed class StorageTests : IDisposable
         _db.Migrate("game", second);
 
         Assert.Equal(2, _db.ModuleVersion("game"));
-        Assert.Equal(CoreSchema.Steps.Count, _db.ModuleVersion(CoreSchema.Module));
+        Assert.Equal(CoreSchema.Steps.For(_db).Count, _db.ModuleVersion(CoreSchema.Module));
         _db.Write(s => s.Execute("INSERT INTO games (id, data) VALUES (1, 'x');"));
     }
 
@@ -42,10 +43,10 @@ public sealed class StorageTests : IDisposable
     {
         string[] steps = ["CREATE TABLE t (id INTEGER);", "CREATE TABLE u (id INTEGER); THIS IS NOT SQL;"];
 
-        Assert.ThrowsAny<SqliteException>(() => _db.Migrate("broken", steps));
+        Assert.ThrowsAny<DbException>(() => _db.Migrate("broken", steps));
 
         Assert.Equal(1, _db.ModuleVersion("broken"));
-        Assert.Null(_db.Read(s => s.Scalar<string>("SELECT name FROM sqlite_master WHERE name = 'u';")));
+        Assert.Null(_db.Read(s => s.Scalar<long?>(s.Dialect.TableExistsQuery, ("@name", "u"))));
     }
 
     [Fact]
@@ -133,7 +134,8 @@ public sealed class StorageTests : IDisposable
         NewAccount("09120000001", "Sara_1", 0);
 
         Assert.True(_accounts.IsUsernameTaken("sara_1"));
-        Assert.Throws<SqliteException>(() => NewAccount("09120000002", "SARA_1", 0));
+        var taken = Assert.ThrowsAny<DbException>(() => NewAccount("09120000002", "SARA_1", 0));
+        Assert.True(_db.IsUniqueViolation(taken));
     }
 
     [Fact]
@@ -171,7 +173,7 @@ public sealed class StorageTests : IDisposable
         _accounts.AddMatchResult(id, MatchOutcome.Drawn);
         _db.Dispose();
 
-        using var reopened = new Database(_dir.File("test.db"));
+        using var reopened = TestDatabase.Open(_dir.Path, "test.db");
         reopened.Migrate(CoreSchema.Module, CoreSchema.Steps);
         var account = new AccountStore(reopened).Get(id)!;
 
@@ -188,9 +190,9 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(2, _db.Write(s => s.Query(all, r => r.FieldCount)).Single());
 
         _db.Write(s => s.Execute("ALTER TABLE notes ADD COLUMN extra TEXT;"));
-        Assert.ThrowsAny<SqliteException>(() => _db.Write(s => s.Execute(insert, ("@id", 1), ("@text", "taken id"))));
+        Assert.ThrowsAny<DbException>(() => _db.Write(s => s.Execute(insert, ("@id", 1), ("@text", "taken id"))));
         // A kept statement must not carry the previous run's values over to a run that leaves one out.
-        Assert.Throws<InvalidOperationException>(() => _db.Write(s => s.Execute(insert, ("@id", 2))));
+        Assert.ThrowsAny<Exception>(() => _db.Write(s => s.Execute(insert, ("@id", 2))));
         _db.Write(s => s.Execute(insert, ("@id", 2), ("@text", "two")));
 
         Assert.Equal([3, 3], _db.Write(s => s.Query(all, r => r.FieldCount)));
@@ -209,7 +211,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal([(5L, 7L), (7L, 7L)], coins);
     }
 
-    [Fact]
+    [SqliteFact]
     public void Checkpoint_CopiesCommittedWritesIntoTheFileItself()
     {
         var path = _dir.File("checkpointed.db");
@@ -226,7 +228,7 @@ public sealed class StorageTests : IDisposable
     }
 
     /// <summary>Sustained writes with no checkpoint round at all: the writers themselves keep the log bounded.</summary>
-    [Fact]
+    [SqliteFact]
     public void Log_StaysBoundedUnderSustainedWritesAndIsTruncatedByACheckpoint()
     {
         using var db = new Database(_dir.File("busy.db"), Timeout.InfiniteTimeSpan);

@@ -1,6 +1,6 @@
 namespace Novira.Backend.Tests;
 
-/// <summary>A fresh folder under the system temp folder, deleted with the test.</summary>
+/// <summary>A fresh folder under the system temp folder, deleted with the test together with its PostgreSQL schema when the tests run there.</summary>
 public sealed class TempDir : IDisposable
 {
     public TempDir()
@@ -15,6 +15,7 @@ public sealed class TempDir : IDisposable
 
     public void Dispose()
     {
+        TestDatabase.Drop(Path);
         try
         {
             Directory.Delete(Path, recursive: true);

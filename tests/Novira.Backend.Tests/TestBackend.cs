@@ -43,6 +43,7 @@ public sealed class TestBackend : IAsyncDisposable
         var backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
             DataDir = dir,
+            Postgres = TestDatabase.PostgresFor(dir),
             HttpPort = 0,
             UdpPort = 0,
             ContentDir = FixtureContentDir,

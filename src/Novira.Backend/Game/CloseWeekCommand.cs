@@ -13,15 +13,14 @@ internal static class CloseWeekCommand
     public static int Run(LocalBackendOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? LocalBackendOptions.DefaultDataDir());
-        var path = Path.Combine(dataDir, LocalBackend.DatabaseFileName);
-        if (!File.Exists(path))
+        using var database = LocalBackend.OpenExistingDatabase(options, dataDir);
+        if (database is null)
         {
             Console.Error.WriteLine($"There is no back end database in {dataDir}.");
             return 1;
         }
 
         var settings = BackendSettings.LoadOrCreate(dataDir);
-        using var database = new Database(path);
         database.Migrate(CoreSchema.Module, CoreSchema.Steps);
         var league = new LeagueStore(database, new LeagueCalendar(settings.LeagueWeekStartsOn, TimeSpan.FromMinutes(settings.LeagueUtcOffsetMinutes)));
         var now = options.Clock.UtcNow;

@@ -45,7 +45,7 @@ internal sealed class GameStore
         "SELECT 1 FROM game_matches WHERE (player_one = @a AND player_two = @b) OR (player_one = @b AND player_two = @a) LIMIT 1;",
         ("@a", a), ("@b", b)) is not null);
 
-    private static MatchRecord ReadMatch(Microsoft.Data.Sqlite.SqliteDataReader r) => new()
+    private static MatchRecord ReadMatch(System.Data.Common.DbDataReader r) => new()
     {
         Id = r.GetInt32(0),
         PlayerOne = r.GetInt32(1),
@@ -87,7 +87,7 @@ internal sealed class GameStore
     public List<ChatLine> ChatsBetween(int a, int b, int lines) => _db.Read(s => s.Query(
         "SELECT sender_id, message, time, sent_when_blocked FROM (" +
         "SELECT id, sender_id, message, time, sent_when_blocked FROM game_chats WHERE low_id = @low AND high_id = @high ORDER BY id DESC LIMIT @lines" +
-        ") ORDER BY id;",
+        ") AS recent ORDER BY id;",
         r => new ChatLine(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetBoolean(3)),
         ("@low", Math.Min(a, b)), ("@high", Math.Max(a, b)), ("@lines", lines)));
 
@@ -97,7 +97,7 @@ internal sealed class GameStore
 
     public void SetBlock(int blockerId, int blockedId, BlockState state) => _db.Write(s => s.Execute(
         state == BlockState.Blocked
-            ? "INSERT OR IGNORE INTO game_blocks (blocker_id, blocked_id) VALUES (@blocker, @blocked);"
+            ? "INSERT INTO game_blocks (blocker_id, blocked_id) VALUES (@blocker, @blocked) ON CONFLICT DO NOTHING;"
             : "DELETE FROM game_blocks WHERE blocker_id = @blocker AND blocked_id = @blocked;",
         ("@blocker", blockerId), ("@blocked", blockedId)));
 

@@ -55,12 +55,7 @@ internal sealed class RewardsAndLeague(GameWorld world) : IGameFeature
             if (DailyRewardRules.TryCollect(rewards, message.RewardType))
             {
                 var coins = Math.Max(0, world.Context.Settings.OptionInt(DailyRewardRules.OptionKeyOf(message.RewardType)));
-                world.Store.Database.Write(_ =>
-                {
-                    world.Accounts.SetDailyRewards(accountId, account.Streak, rewards.Compress());
-                    world.Accounts.AddCoins(accountId, coins);
-                });
-                granted = true;
+                granted = world.Accounts.TryCollectDailyReward(accountId, account.DailyRewardsData, rewards.Compress(), coins);
             }
         }
 

@@ -9,14 +9,13 @@ internal static class SuspendCommand
     public static int Run(LocalBackendOptions options, int userId, double hours)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? LocalBackendOptions.DefaultDataDir());
-        var path = Path.Combine(dataDir, LocalBackend.DatabaseFileName);
-        if (!File.Exists(path))
+        using var database = LocalBackend.OpenExistingDatabase(options, dataDir);
+        if (database is null)
         {
             Console.Error.WriteLine($"There is no back end database in {dataDir}.");
             return 1;
         }
 
-        using var database = new Database(path);
         var accounts = new AccountStore(database);
         if (accounts.Get(userId) is null)
         {

@@ -42,6 +42,11 @@ public sealed class BackendSettings
     [JsonPropertyName("sign_up_register_minutes")]
     public int SignUpRegisterMinutes { get; set; } = 30;
 
+    /// <summary>A PostgreSQL connection string to keep the data in instead of the SQLite file; the command line's --postgres wins.</summary>
+    [JsonPropertyName("postgres")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Postgres { get; set; }
+
     /// <summary>The key a game client must carry in its connection request.</summary>
     [JsonPropertyName("connection_key")]
     public string ConnectionKey { get; set; } = Novira.Shared.Network.ConnectionParameters.DefaultConnectionKey;

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Novira.Backend.Storage;
 
@@ -13,11 +13,16 @@ public sealed class AccountStore
         "id, phone, username, nickname, coins, cups, suspended_until, unlimited_game_until, unlimited_chat_until, " +
         "last_video_time, last_match_prize, streak, daily_rewards_data, league_index, league_prize_place, " +
         "total_won_games, total_lost_games, total_equal_games, chat_enabled, chat_notification, game_notification, " +
-        "push_player_id, avatar IS NOT NULL AS has_avatar, created_at";
+        "push_player_id, CASE WHEN avatar IS NULL THEN 0 ELSE 1 END AS has_avatar, created_at";
 
     private readonly Database _db;
+    private readonly string _usernameTaken;
 
-    public AccountStore(Database db) => _db = db;
+    public AccountStore(Database db)
+    {
+        _db = db;
+        _usernameTaken = $"SELECT 1 FROM accounts WHERE {db.Dialect.CaseBlind("username")} = {db.Dialect.CaseBlind("@username")};";
+    }
 
     /// <summary>Creates an account and returns it with its first authentication token (only ever seen here).</summary>
     public (Account Account, string Token) Create(string phone, string username, string nickname, int coins, byte[]? avatarPng, long unixNow)
@@ -39,7 +44,7 @@ public sealed class AccountStore
 
     /// <summary>User names are unique without regard to letter case.</summary>
     public bool IsUsernameTaken(string username) =>
-        _db.Read(s => s.Scalar<long?>("SELECT 1 FROM accounts WHERE username = @username;", ("@username", username)) is not null);
+        _db.Read(s => s.Scalar<long?>(_usernameTaken, ("@username", username)) is not null);
 
     /// <summary>The account when the token is its current one; null for an unknown id or a wrong token.</summary>
     public Account? Authenticate(int id, string? token)
@@ -74,13 +79,14 @@ public sealed class AccountStore
     {
         ArgumentOutOfRangeException.ThrowIfNegative(coins);
         return _db.Write(s => (int?)s.Scalar<long?>(
-            "UPDATE accounts SET coins = min(coins + @coins, 2147483647) WHERE id = @id RETURNING coins;", ("@coins", coins), ("@id", id)));
+            "UPDATE accounts SET coins = CASE WHEN coins + @coins > 2147483647 THEN 2147483647 ELSE coins + @coins END WHERE id = @id RETURNING coins;", ("@coins", coins), ("@id", id)));
     }
 
     /// <summary>Adds (or with a negative delta removes) cups, never below zero; returns the new count.</summary>
     public int? AddCups(int id, int delta) =>
         _db.Write(s => (int?)s.Scalar<long?>(
-            "UPDATE accounts SET cups = max(0, min(cups + @delta, 2147483647)) WHERE id = @id RETURNING cups;", ("@delta", delta), ("@id", id)));
+            "UPDATE accounts SET cups = CASE WHEN cups + @delta < 0 THEN 0 WHEN cups + @delta > 2147483647 THEN 2147483647 ELSE cups + @delta END " +
+            "WHERE id = @id RETURNING cups;", ("@delta", delta), ("@id", id)));
 
     public void AddMatchResult(int id, MatchOutcome outcome)
     {
@@ -142,32 +148,54 @@ public sealed class AccountStore
         {
             var charged = TryCharge(id, price);
             if (charged != ChargeResult.Done) return charged;
-            s.Execute($"UPDATE accounts SET {column} = max({column}, @now) + @seconds WHERE id = @id;",
+            s.Execute($"UPDATE accounts SET {column} = CASE WHEN {column} > @now THEN {column} ELSE @now END + @seconds WHERE id = @id;",
                 ("@now", unixNow), ("@seconds", seconds), ("@id", id));
             return ChargeResult.Done;
         });
     }
 
-    /// <summary>Pays a rewarded video unless one was paid within the cooldown; returns the coins paid, or null when refused.</summary>
-    public int? TryPayVideo(int id, int coins, long unixNow, long cooldownSeconds, bool consumesMatchPrize) =>
+    /// <summary>
+    /// Pays a rewarded video unless one was paid within the cooldown; returns the coins paid, or null when refused.
+    /// The cooldown is checked by the paying statement itself, so two servers answering at once pay once.
+    /// </summary>
+    public int? TryPayVideo(int id, int coins, long unixNow, long cooldownSeconds, bool consumesMatchPrize)
+    {
+        if (coins <= 0) return null;
+        var paid = _db.Write(s => s.Execute(
+            "UPDATE accounts SET coins = CASE WHEN coins + @coins > 2147483647 THEN 2147483647 ELSE coins + @coins END, last_video_time = @now" +
+            (consumesMatchPrize ? ", last_match_prize = 0" : "") +
+            " WHERE id = @id AND (last_video_time = 0 OR @now > last_video_time + @cooldown);",
+            ("@coins", coins), ("@now", unixNow), ("@cooldown", cooldownSeconds), ("@id", id)));
+        return paid == 1 ? coins : null;
+    }
+
+    /// <summary>
+    /// Stores the daily rewards after one was collected and pays its coins, only when the stored rewards are
+    /// still <paramref name="expectedDocument"/>: the same reward collected twice at once is paid once.
+    /// </summary>
+    public bool TryCollectDailyReward(int id, string expectedDocument, string packedDocument, int coins) =>
         _db.Write(s =>
         {
-            var last = s.Scalar<long?>("SELECT last_video_time FROM accounts WHERE id = @id;", ("@id", id));
-            if (last is null || (last != 0 && unixNow <= last + cooldownSeconds) || coins <= 0) return (int?)null;
-            s.Execute(
-                "UPDATE accounts SET coins = min(coins + @coins, 2147483647), last_video_time = @now" +
-                (consumesMatchPrize ? ", last_match_prize = 0" : "") + " WHERE id = @id;",
-                ("@coins", coins), ("@now", unixNow), ("@id", id));
-            return coins;
+            var changed = s.Execute(
+                "UPDATE accounts SET daily_rewards_data = @data WHERE id = @id AND daily_rewards_data = @expected;",
+                ("@data", packedDocument), ("@id", id), ("@expected", expectedDocument));
+            if (changed != 1) return false;
+            AddCoins(id, Math.Max(0, coins));
+            return true;
         });
 
-    /// <summary>Reads and clears the uncollected league place in one step, so a prize is paid once.</summary>
+    /// <summary>
+    /// Reads and clears the uncollected league place in one step, so a prize is paid once: the clearing
+    /// statement only clears the place it read, and a second taker finds it already cleared.
+    /// </summary>
     public byte TakeLeaguePrizePlace(int id) =>
         _db.Write(s =>
         {
             var place = s.Scalar<long?>("SELECT league_prize_place FROM accounts WHERE id = @id;", ("@id", id)) ?? 0;
-            if (place != 0) s.Execute("UPDATE accounts SET league_prize_place = 0 WHERE id = @id;", ("@id", id));
-            return (byte)place;
+            if (place == 0) return (byte)0;
+            var taken = s.Execute("UPDATE accounts SET league_prize_place = 0 WHERE id = @id AND league_prize_place = @place;",
+                ("@id", id), ("@place", place));
+            return taken == 1 ? (byte)place : (byte)0;
         });
 
     public int Count() => _db.Read(s => (int)s.Scalar<long>("SELECT count(*) FROM accounts;"));
@@ -175,7 +203,7 @@ public sealed class AccountStore
     private static bool Exists(DbScope s, int id) =>
         s.Scalar<long?>("SELECT 1 FROM accounts WHERE id = @id;", ("@id", id)) is not null;
 
-    private static Account Map(SqliteDataReader r) => new()
+    private static Account Map(DbDataReader r) => new()
     {
         Id = r.GetInt32(0),
         Phone = r.GetString(1),

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Novira.Backend.Storage;
 
@@ -7,24 +7,26 @@ public sealed class DbScope
 {
     private readonly StatementCache? _statements;
 
-    internal DbScope(SqliteConnection connection, SqliteTransaction? transaction, StatementCache? statements = null)
+    internal DbScope(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, StatementCache? statements = null)
     {
         Connection = connection;
         Transaction = transaction;
+        Dialect = dialect;
         _statements = statements;
     }
 
-    public SqliteConnection Connection { get; }
+    public DbConnection Connection { get; }
 
-    public SqliteTransaction? Transaction { get; }
+    public DbTransaction? Transaction { get; }
 
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
+    public SqlDialect Dialect { get; }
+
+    public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = Connection.CreateCommand();
         command.Transaction = Transaction;
         command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        Bind(command, parameters);
         return command;
     }
 
@@ -43,27 +45,32 @@ public sealed class DbScope
         return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
         using var lease = Lease(sql, parameters);
-        using var reader = lease.Command.ExecuteReader();
+        using var reader = Rows(lease.Command.ExecuteReader());
         var rows = new List<T>();
         while (reader.Read()) rows.Add(map(reader));
         return rows;
     }
 
-    public T? Single<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
+    public T? Single<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
     {
         using var lease = Lease(sql, parameters);
-        using var reader = lease.Command.ExecuteReader();
+        using var reader = Rows(lease.Command.ExecuteReader(), 1);
         return reader.Read() ? map(reader) : null;
     }
+
+    /// <summary>PostgreSQL's rows are read before they are mapped, so a mapping may run statements of its own.</summary>
+    private DbDataReader Rows(DbDataReader reader, int limit = int.MaxValue) =>
+        Dialect.IsPostgres ? RowBuffer.Load(reader, limit) : reader;
 
     /// <summary>The writer's prepared command for the text when it keeps one, else a command of its own.</summary>
     private StatementCache.Lease Lease(string sql, (string Name, object? Value)[] parameters)
     {
         if (_statements?.Take(sql, Transaction) is { } kept)
         {
+            kept.Parameters.Clear();
             Bind(kept, parameters);
             return new StatementCache.Lease(kept, _statements);
         }
@@ -71,10 +78,14 @@ public sealed class DbScope
         return new StatementCache.Lease(Command(sql, parameters), null);
     }
 
-    private static void Bind(SqliteCommand command, (string Name, object? Value)[] parameters)
+    private static void Bind(DbCommand command, (string Name, object? Value)[] parameters)
     {
-        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
     }
 }

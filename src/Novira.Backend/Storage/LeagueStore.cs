@@ -53,8 +53,9 @@ public sealed class LeagueStore
     /// <summary>Adds points to the player's score in the week holding <paramref name="now"/>.</summary>
     public void AddScore(int userId, int points, DateTimeOffset now) =>
         _db.Write(s => s.Execute(
-            "INSERT INTO league_scores (week_start, user_id, score) VALUES (@week, @user, max(0, @points)) " +
-            "ON CONFLICT(week_start, user_id) DO UPDATE SET score = max(0, min(score + @points, 2147483647));",
+            "INSERT INTO league_scores (week_start, user_id, score) VALUES (@week, @user, CASE WHEN @points > 0 THEN @points ELSE 0 END) " +
+            "ON CONFLICT(week_start, user_id) DO UPDATE SET score = CASE WHEN league_scores.score + @points < 0 THEN 0 " +
+            "WHEN league_scores.score + @points > 2147483647 THEN 2147483647 ELSE league_scores.score + @points END;",
             ("@week", WeekStart(s, now)), ("@user", userId), ("@points", points)));
 
     public int ScoreOf(int userId, DateTimeOffset now) =>
@@ -71,7 +72,7 @@ public sealed class LeagueStore
     public List<int> CloseCurrentWeek(DateTimeOffset now) =>
         _db.Write(s =>
         {
-            s.Execute("INSERT OR IGNORE INTO league_early_starts (week_start) VALUES (@start);", ("@start", now.ToUnixTimeSeconds()));
+            s.Execute("INSERT INTO league_early_starts (week_start) VALUES (@start) ON CONFLICT DO NOTHING;", ("@start", now.ToUnixTimeSeconds()));
             return CloseFinishedWeeks(s, now);
         });
 
@@ -90,11 +91,12 @@ public sealed class LeagueStore
             var week = WeekStart(s, now);
             var score = s.Scalar<long?>("SELECT score FROM league_scores WHERE week_start = @week AND user_id = @user AND score > 0;",
                 ("@week", week), ("@user", userId));
-            return (int)s.Scalar<long>(
-                "SELECT count(*) FROM league_scores l JOIN accounts a ON a.id = l.user_id " +
-                "WHERE l.week_start = @week AND l.score > 0 AND a.ranked = 1 " +
-                "AND (@score IS NULL OR l.score > @score OR (l.score = @score AND l.user_id < @user));",
-                ("@week", week), ("@score", score), ("@user", userId));
+            const string scorers = "SELECT count(*) FROM league_scores l JOIN accounts a ON a.id = l.user_id " +
+                "WHERE l.week_start = @week AND l.score > 0 AND a.ranked = 1";
+            return (int)(score is null
+                ? s.Scalar<long>(scorers + ";", ("@week", week))
+                : s.Scalar<long>(scorers + " AND (l.score > @score OR (l.score = @score AND l.user_id < @user));",
+                    ("@week", week), ("@score", score), ("@user", userId)));
         });
 
     private long WeekStart(DbScope s, DateTimeOffset now)
@@ -115,13 +117,15 @@ public sealed class LeagueStore
         var allWinners = new List<int>();
         foreach (var week in weeks)
         {
+            // Claiming the week comes first: a server that finds it claimed by another leaves its places alone.
+            if (s.Execute("INSERT INTO league_closed_weeks (week_start) VALUES (@week) ON CONFLICT DO NOTHING;", ("@week", week)) == 0)
+                continue;
             var winners = s.Query(
                 "SELECT l.user_id FROM league_scores l JOIN accounts a ON a.id = l.user_id " +
                 "WHERE l.week_start = @week AND l.score > 0 AND a.ranked = 1 ORDER BY l.score DESC, l.user_id LIMIT 3;",
                 r => r.GetInt32(0), ("@week", week));
             for (var place = 0; place < winners.Count; place++)
                 s.Execute("UPDATE accounts SET league_prize_place = @place WHERE id = @id;", ("@place", place + 1), ("@id", winners[place]));
-            s.Execute("INSERT INTO league_closed_weeks (week_start) VALUES (@week);", ("@week", week));
             allWinners.AddRange(winners);
         }
         return allWinners;

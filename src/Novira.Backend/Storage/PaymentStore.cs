@@ -40,15 +40,17 @@ public sealed class PaymentStore
         if (Read(offer, unixNow) is not { } paid) return (PaymentResult.Unknown, 0, 0);
         return _db.Write(s =>
         {
-            var hash = Secrets.Hash(paid.Nonce);
-            if (s.Scalar<long?>("SELECT 1 FROM payments WHERE nonce_hash = @nonce;", ("@nonce", hash)) is not null)
-                return (PaymentResult.AlreadyPaid, paid.UserId, paid.Coins);
             if (s.Scalar<long?>("SELECT 1 FROM accounts WHERE id = @id;", ("@id", paid.UserId)) is null)
                 return (PaymentResult.Unknown, 0, 0);
-            s.Execute("INSERT INTO payments (nonce_hash, user_id, plan, coins, price, created_at, paid_at) VALUES (@nonce, @user, @plan, @coins, @price, @created, @now);",
-                ("@nonce", hash), ("@user", paid.UserId), ("@plan", paid.Plan), ("@coins", paid.Coins), ("@price", paid.Price),
+            // The one-time id's key decides who credits: a second confirmation, from this server or another
+            // at the same moment, inserts nothing and credits nothing.
+            var stored = s.Execute(
+                "INSERT INTO payments (nonce_hash, user_id, plan, coins, price, created_at, paid_at) " +
+                "VALUES (@nonce, @user, @plan, @coins, @price, @created, @now) ON CONFLICT (nonce_hash) DO NOTHING;",
+                ("@nonce", Secrets.Hash(paid.Nonce)), ("@user", paid.UserId), ("@plan", paid.Plan), ("@coins", paid.Coins), ("@price", paid.Price),
                 ("@created", paid.IssuedAt), ("@now", unixNow));
-            s.Execute("UPDATE accounts SET coins = min(coins + @coins, 2147483647) WHERE id = @id;", ("@coins", paid.Coins), ("@id", paid.UserId));
+            if (stored == 0) return (PaymentResult.AlreadyPaid, paid.UserId, paid.Coins);
+            s.Execute("UPDATE accounts SET coins = CASE WHEN coins + @coins > 2147483647 THEN 2147483647 ELSE coins + @coins END WHERE id = @id;", ("@coins", paid.Coins), ("@id", paid.UserId));
             return (PaymentResult.Credited, paid.UserId, paid.Coins);
         });
     }

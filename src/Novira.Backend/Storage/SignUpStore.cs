@@ -30,6 +30,8 @@ public sealed class SignUpStore
     public bool TryStart(string phone, string source, string token, string code, long unixNow, long lifetimeSeconds, SignUpLimits limits) =>
         _db.Write(s =>
         {
+            // The limits are counted and then added to: one sign-up start at a time across servers.
+            Database.Lock(s, "sign-up codes");
             s.Execute("DELETE FROM sign_up_requests WHERE requested_at <= @hourAgo;", ("@hourAgo", unixNow - 3600));
             if (s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests WHERE phone = @phone;", ("@phone", phone)) >= limits.PerPhone
                 || s.Scalar<long>("SELECT COUNT(*) FROM sign_up_requests WHERE source = @source;", ("@source", source)) >= limits.PerSource
@@ -47,7 +49,7 @@ public sealed class SignUpStore
     public CodeCheck Verify(string phone, string token, string code, long unixNow, int maxFailedAttempts, long registrationSeconds) =>
         _db.Write(s =>
         {
-            var row = Find(s, phone, token, unixNow);
+            var row = Find(s, phone, token, unixNow, s.Dialect.ForUpdate);
             if (row is null) return CodeCheck.UnknownOrExpired;
             if (row.FailedAttempts >= maxFailedAttempts) return CodeCheck.TooManyAttempts;
             if (!Secrets.Matches(token + ":" + code, row.CodeHash))
@@ -71,10 +73,11 @@ public sealed class SignUpStore
 
     private static byte[] CodeHash(string token, string code) => Secrets.Hash(token + ":" + code);
 
-    private static Row? Find(DbScope s, string phone, string token, long unixNow) =>
+    /// <param name="locking">Appended to the query: a verification locks the row it counts wrong codes on.</param>
+    private static Row? Find(DbScope s, string phone, string token, long unixNow, string locking = "") =>
         s.Single(
             "SELECT token_hash, code_hash, failed_attempts, verified FROM sign_ups " +
-            "WHERE token_hash = @token AND phone = @phone AND expires_at > @now;",
+            "WHERE token_hash = @token AND phone = @phone AND expires_at > @now" + locking + ";",
             r => new Row((byte[])r[0], (byte[])r[1], r.GetInt32(2), r.GetBoolean(3)),
             ("@token", Secrets.Hash(token)), ("@phone", phone), ("@now", unixNow));
 

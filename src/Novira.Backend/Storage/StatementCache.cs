@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Novira.Backend.Storage;
 
@@ -12,13 +12,13 @@ internal sealed class StatementCache : IDisposable
     // The stores use a fixed set of texts; the bound only guards against one built from changing parts.
     private const int MaxStatements = 256;
 
-    private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
-    private readonly HashSet<SqliteCommand> _inUse = new();
+    private readonly DbConnection _connection;
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    private readonly HashSet<DbCommand> _inUse = new();
 
-    public StatementCache(SqliteConnection connection) => _connection = connection;
+    public StatementCache(DbConnection connection) => _connection = connection;
 
-    public SqliteCommand? Take(string sql, SqliteTransaction? transaction)
+    public DbCommand? Take(string sql, DbTransaction? transaction)
     {
         if (!_commands.TryGetValue(sql, out var command))
         {
@@ -40,7 +40,7 @@ internal sealed class StatementCache : IDisposable
         _inUse.Clear();
     }
 
-    private void Return(SqliteCommand command)
+    private void Return(DbCommand command)
     {
         command.Parameters.Clear();
         command.Transaction = null;
@@ -48,9 +48,9 @@ internal sealed class StatementCache : IDisposable
     }
 
     /// <summary>A command for one run: a kept one goes back to the cache, any other is disposed.</summary>
-    public readonly struct Lease(SqliteCommand command, StatementCache? owner) : IDisposable
+    public readonly struct Lease(DbCommand command, StatementCache? owner) : IDisposable
     {
-        public SqliteCommand Command { get; } = command;
+        public DbCommand Command { get; } = command;
 
         public void Dispose()
         {

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Novira.Backend.Storage;
 
 namespace Novira.Backend.Web;
@@ -91,7 +90,7 @@ internal sealed partial class Api
             });
             return new UserAnswer { User = UserOf(account, accountToken) };
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (Exception e) when (_context.Database.IsUniqueViolation(e))
         {
             // Another registration took the name or the phone between the checks and the insert.
             return Answer.Fail(ResultCode.UsernameTaken, "the user name or phone number was just taken");
