@@ -66,3 +66,12 @@ public sealed class SqliteFactAttribute : FactAttribute
         if (TestDatabase.IsPostgres) Skip = TestDatabase.SqliteOnly;
     }
 }
+
+/// <summary>A test of what only PostgreSQL has (several processes on one server): skipped when no server is given.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!TestDatabase.IsPostgres) Skip = "needs a PostgreSQL server: NOVIRA_TEST_POSTGRES holds none";
+    }
+}

@@ -98,5 +98,8 @@ internal static class GameSchema
         """
         CREATE INDEX game_matches_running ON game_matches (id) WHERE is_completed = 0;
         """,
+        """
+        ALTER TABLE game_matches ADD COLUMN revision bigint NOT NULL DEFAULT 0;
+        """,
     ];
 }
