@@ -23,14 +23,18 @@ internal sealed class GameBackend : IAsyncDisposable
     private readonly List<GameTestClient> _clients = new();
     private readonly GameSettings? _settings;
     private readonly string _bindAddress;
-    private int _accounts;
+    private readonly string? _sharedDatabase;
 
-    private GameBackend(string root, GameSettings? settings, string bindAddress)
+    /// <summary>Accounts made by every test back end: processes sharing a database never hand out one phone twice.</summary>
+    private static int _accounts;
+
+    private GameBackend(string root, GameSettings? settings, string bindAddress, GameBackend? sharing)
     {
         Root = root;
         _settings = settings;
         _bindAddress = bindAddress;
-        Clock = new ManualClock(Start);
+        Clock = sharing?.Clock ?? new ManualClock(Start);
+        _sharedDatabase = sharing?.Backend.Context.Database.ConnectionString;
     }
 
     public string Root { get; }
@@ -43,7 +47,8 @@ internal sealed class GameBackend : IAsyncDisposable
 
     /// <param name="settings">The game server's settings; null = those of the back end, as it runs for real.</param>
     /// <param name="settingsFile">The text of the back end's settings.json, written before it starts.</param>
-    public static async Task<GameBackend> StartAsync(GameSettings? settings = null, string bindAddress = "127.0.0.1", string? settingsFile = null)
+    /// <param name="sharing">Another process of the same game: this one runs on its PostgreSQL database and its clock.</param>
+    public static async Task<GameBackend> StartAsync(GameSettings? settings = null, string bindAddress = "127.0.0.1", string? settingsFile = null, GameBackend? sharing = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "novira-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content"));
@@ -53,7 +58,7 @@ internal sealed class GameBackend : IAsyncDisposable
             Directory.CreateDirectory(Path.Combine(root, "data"));
             File.WriteAllText(Path.Combine(root, "data", BackendSettings.FileName), settingsFile);
         }
-        var backend = new GameBackend(root, settings, bindAddress);
+        var backend = new GameBackend(root, settings, bindAddress, sharing);
         await backend.BootAsync();
         return backend;
     }
@@ -124,7 +129,7 @@ internal sealed class GameBackend : IAsyncDisposable
         Backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
             DataDir = DataDir,
-            Postgres = TestDatabase.PostgresFor(DataDir),
+            Postgres = _sharedDatabase ?? TestDatabase.PostgresFor(DataDir),
             ContentDir = Path.Combine(Root, "content"),
             HttpPort = 0,
             UdpPort = 0,

@@ -19,8 +19,11 @@ public interface IGameCluster
     /// <summary>A match changed on another process; raised on the loop, inside a batch.</summary>
     event Action<int>? MatchChangedElsewhere;
 
-    /// <summary>A player went offline without signing out here (its process stopped or died); raised on the loop, inside a batch.</summary>
-    event Action<int>? WentOffline;
+    /// <summary>
+    /// A player went offline or came online without signing in or out here (its process stopped, died or
+    /// came back); raised on the loop, inside a batch.
+    /// </summary>
+    event Action<int>? PresenceChanged;
 
     /// <summary>Joins the cluster before the server listens; registers its own timed work with the server.</summary>
     void Start(GameServer server);
@@ -45,4 +48,10 @@ public interface IGameCluster
 
     /// <summary>These matches were changed by the batch being stored: the other processes read them again once it commits.</summary>
     void MatchesChanged(IReadOnlyCollection<int> matchIds);
+
+    /// <summary>
+    /// The last work of a batch before it commits, after the parts' own: wakes the processes it left messages
+    /// for. Announced matches go first, so a process reads a match again before it relays what was said about it.
+    /// </summary>
+    void SendNotifications();
 }

@@ -17,7 +17,7 @@ public sealed class LocalCluster : IGameCluster
         remove { }
     }
 
-    public event Action<int>? WentOffline
+    public event Action<int>? PresenceChanged
     {
         add { }
         remove { }
@@ -44,6 +44,10 @@ public sealed class LocalCluster : IGameCluster
     }
 
     public void MatchesChanged(IReadOnlyCollection<int> matchIds)
+    {
+    }
+
+    public void SendNotifications()
     {
     }
 }

@@ -28,7 +28,8 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
         matches.Finished += match => _due.Remove(match.Id);
     }
 
-    private void EnsureBots()
+    /// <summary>Under a lock shared with every process on the database: two starting together create the bots once.</summary>
+    private void EnsureBots() => world.Store.Database.WriteExclusive("bots", _ =>
     {
         var existing = world.Store.BotIds();
         for (var n = existing.Count; n < BotNames.Length; n++)
@@ -46,7 +47,7 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
         // Marked on every start, so the bots of a database made before bots were unranked leave the boards too.
         foreach (var id in existing) world.Accounts.SetUnranked(id);
         world.BotIds.UnionWith(existing);
-    }
+    });
 
     private void Tick(DateTimeOffset now)
     {

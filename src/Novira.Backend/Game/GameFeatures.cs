@@ -1,3 +1,5 @@
+using Novira.Backend.Cluster;
+
 namespace Novira.Backend.Game;
 
 /// <summary>The game: the server's core with every part of the game registered on it.</summary>
@@ -6,7 +8,8 @@ public static class GameFeatures
     public static GameServer CreateServer(BackendContext context, GameSettings? settings = null, Random? random = null)
     {
         var game = settings ?? new GameSettings();
-        return new GameServer(context, game.ConnectionKey, () => Compose(context, game, random ?? new Random()));
+        IGameCluster cluster = context.Database.IsPostgres ? new PostgresCluster(context.Database) : new LocalCluster();
+        return new GameServer(context, game.ConnectionKey, () => Compose(context, game, random ?? new Random()), cluster);
     }
 
     private static IReadOnlyList<IGameFeature> Compose(BackendContext context, GameSettings settings, Random random)

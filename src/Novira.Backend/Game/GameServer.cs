@@ -422,6 +422,7 @@ public sealed class GameServer : IHostedService
                 foreach (var item in _batch)
                     RunItem(scope, item);
                 foreach (var storing in _batchesStoring) storing();
+                Cluster.SendNotifications();
             });
         }
         catch (Exception e)
@@ -493,7 +494,7 @@ public sealed class GameServer : IHostedService
         }
     }
 
-    private bool IsPassingConflict(Exception e) => e is ChangedElsewhereException;
+    private bool IsPassingConflict(Exception e) => e is ChangedElsewhereException || _context.Database.IsTransient(e);
 
     /// <summary>
     /// The transport always listens on IPv4; an IPv6 bind address adds an IPv6 socket beside it, with the

@@ -20,6 +20,8 @@ public sealed class GameSessions
 
     public bool IsSignedIn(int accountId) => _peerOfAccount.ContainsKey(accountId);
 
+    public IEnumerable<int> SignedInAccounts() => _peerOfAccount.Keys;
+
     /// <summary>The account is now signed in on this connection (its earlier connection, if any, no longer counts).</summary>
     public void Bind(NetPeer peer, int accountId)
     {

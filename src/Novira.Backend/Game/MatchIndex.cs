@@ -82,6 +82,25 @@ internal sealed class MatchIndex
         return null;
     }
 
+    /// <summary>
+    /// Whether memory holds the stored revision of the match; when not, it is read back if the item is undone.
+    /// A process alone on its database always has it.
+    /// </summary>
+    public bool IsCurrent(MatchRecord match)
+    {
+        if (_store.RevisionOf(match.Id) == match.Revision) return true;
+        _changedInItem.Add(match.Id);
+        return false;
+    }
+
+    /// <summary>Reads back the waiting matches opened or changed on other processes that memory does not hold as stored.</summary>
+    public void CatchUpWaiting(int playerId)
+    {
+        foreach (var (id, revision) in _store.WaitingMatchesFor(playerId))
+            if (!_running.TryGetValue(id, out var kept) || kept.Revision != revision)
+                Refresh(id);
+    }
+
     /// <summary>The item's saves are in the batch.</summary>
     public void ItemStored()
     {

@@ -93,6 +93,9 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         if (running >= world.Settings.MaxRunningMatches && !account.HasUnlimitedGames(now.ToUnixTimeSeconds()))
             return Refuse(FindGameAnswerMessage.NeedsUnlimitedGames);
 
+        // Another process may have opened a match, or let its opener play, a moment ago: its announcement may
+        // still be on its way, so the waiting ones are read from the database before a new one is opened.
+        if (_server.Cluster.IsShared) Matches.CatchUpWaiting(accountId);
         var waiting = Matches.Running
             .Where(m => m.Waiting && m.PlayerOne != accountId && m.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
             .MinBy(m => m.Id);
@@ -135,8 +138,19 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
     private void OnStartTurn(Sender sender, StartTurnMessage message) =>
         _server.Send(sender, new StartTurnAnswerMessage
         {
-            Succeeded = Matches.TryMatchOf(sender.AccountId, message.GameId, out var match, out var side) && MatchRules.CanPlay(match.Data, side) == MoveError.None,
+            Succeeded = Matches.TryMatchOf(sender.AccountId, message.GameId, out var match, out var side) && Allowed(match, MatchRules.CanPlay(match.Data, side)),
         });
+
+    /// <summary>
+    /// A move refused on the match as memory holds it is judged again when another process has changed the
+    /// match since (its announcement may still be on its way): the item is undone and runs on the stored match.
+    /// </summary>
+    private bool Allowed(MatchRecord match, MoveError error)
+    {
+        if (error == MoveError.None) return true;
+        if (_server.Cluster.IsShared && !Matches.IsCurrent(match)) throw new ChangedElsewhereException($"Match {match.Id}");
+        return false;
+    }
 
     private void OnPlayTurn(Sender sender, PlayTurnMessage message)
     {
@@ -151,7 +165,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
     {
         if (world.Rules is not { } rules || !Matches.TryMatchOf(accountId, gameId, out var match, out var side)) return false;
         var data = match.CopyOfData();
-        if (move(rules, data, side) != MoveError.None) return false;
+        if (!Allowed(match, move(rules, data, side))) return false;
         Commit(match, data);
         return true;
     }
@@ -168,7 +182,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
     {
         if (message.PowerupType is not (PowerupType.Bomb or PowerupType.CorrectAnswer)) return false;
         if (!Matches.TryMatchOf(accountId, message.GameId, out var match, out var side)) return false;
-        if (MatchRules.CanPlay(match.Data, side) != MoveError.None) return false;
+        if (!Allowed(match, MatchRules.CanPlay(match.Data, side))) return false;
         var slot = MatchRecord.PowerupSlot(match.Data.GameState.PlayingRoundIndex()!.Value, side, message.PowerupType);
         if (match.PowerupUses[slot] >= world.Settings.PowerupUsesPerRound) return false;
 

@@ -24,7 +24,7 @@ internal sealed class SessionsAndPresence(GameWorld world, RewardsAndLeague rewa
         server.OnFromAnyone<AuthenticateMessage>(OnAuthenticate);
         server.OnDisconnected(SignOut);
         server.On<GetSelfInformationMessage>((sender, _) => OnGetSelfInformation(sender));
-        server.Cluster.WentOffline += NotifyOpponentsOf;
+        server.Cluster.PresenceChanged += NotifyOpponentsOf;
     }
 
     /// <summary>Tells an online player which of its opponents are online.</summary>
