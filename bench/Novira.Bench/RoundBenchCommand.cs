@@ -31,9 +31,6 @@ namespace Novira.Bench;
 public sealed class RoundBenchCommand : IBenchCommand
 {
     private const string ChildMarker = "NOVIRA_ROUND_BENCH_CHILD";
-    private const int PlayerId = 10;
-    private const int OpponentId = 20;
-
     public string Name => "round";
 
     public async Task<int> RunAsync(string[] args)
@@ -115,16 +112,16 @@ public sealed class RoundBenchCommand : IBenchCommand
                         new Option { key = OptionKeys.CorrectAnswerPowerupCoins, value = "40" },
                     ],
                 });
-                game.RefreshSelfInformation(Self());
+                game.RefreshSelfInformation(MatchFixture.Self());
                 Run(2, () => { });
             }
-            var data = Document();
+            var data = MatchFixture.Document(playedRounds: 2);
             // Each round brings clips of its own, decoded by the preparing screen: none has been played before.
-            Round.FillWithGameInformation(Match(data), data, Clips());
+            Round.FillWithGameInformation(MatchFixture.Match(data), data, Clips());
             if (!_started)
             {
                 host.Scene.Find<LoadingMenu>()!.JumpTo(GameState.GameMenu);
-                game.NotifyOnlineListChange([OpponentId]);
+                game.NotifyOnlineListChange([MatchFixture.OpponentId]);
                 _started = true;
             }
             else
@@ -190,7 +187,7 @@ public sealed class RoundBenchCommand : IBenchCommand
         }
 
         /// <summary>Right answers to the even questions, the next answer along (a wrong one) to the odd ones.</summary>
-        private static int Answer(int question) => question % 2 == 0 ? Correct[question] : (Correct[question] + 1) % GameMenu.OptionCount;
+        private static int Answer(int question) => question % 2 == 0 ? MatchFixture.Correct[question] : (MatchFixture.Correct[question] + 1) % GameMenu.OptionCount;
 
         private string Report(int rounds, double answerAfter, List<double> engine, List<long> allocations, List<long> late, List<double> handOver)
         {
@@ -224,9 +221,9 @@ public sealed class RoundBenchCommand : IBenchCommand
             (double At, Action Do)[] script =
             [
                 (2.0, () => host.CaptureNextFrame(Path.Combine(folder, "round-question.png"))),
-                (3.0, () => Round.OptionsButtons[Correct[0]].Click()),
+                (3.0, () => Round.OptionsButtons[MatchFixture.Correct[0]].Click()),
                 (3.6, () => host.CaptureNextFrame(Path.Combine(folder, "round-right-answer.png"))),
-                (8.0, () => Round.OptionsButtons[(Correct[1] + 2) % 4].Click()),
+                (8.0, () => Round.OptionsButtons[(MatchFixture.Correct[1] + 2) % 4].Click()),
                 (8.6, () => host.CaptureNextFrame(Path.Combine(folder, "round-wrong-answer.png"))),
                 (21.4, () => host.CaptureNextFrame(Path.Combine(folder, "round-time-out.png"))),
                 (21.6, host.Quit),
@@ -245,59 +242,6 @@ public sealed class RoundBenchCommand : IBenchCommand
 
         private void Run(int frames, Action afterFrame) => host.Run(new WindowRunOptions { MaxFrames = frames, AfterFrame = afterFrame });
     }
-
-    private static readonly short[] Correct = [2, 0, 3, 1, 2];
-
-    private static readonly string[][] Answers =
-    [
-        ["باران پاییزی", "شب‌های شهر", "نسیم سحر", "کوچه‌باغ"],
-        ["پرواز", "دریای آرام", "آسمان آبی", "ماه نو"],
-        ["سفر ۱۴۰۲", "خاطره", "ستاره‌ی دور", "بهار"],
-        ["Tehran Nights", "جاده", "آواز باد", "رقص برگ"],
-        ["آینه", "گل یخ", "صدای باران", "شب ۳۱"],
-    ];
-
-    private static JsonGameData Document()
-    {
-        var data = new JsonGameData { GameState = NoviraGameState.PlayerOnePlayRoundThree, LastTurnTime = DateTimeOffset.UtcNow };
-        JsonPlayer[] winners = [JsonPlayer.PlayerOne, JsonPlayer.PlayerTwo, JsonPlayer.Unassigned, JsonPlayer.Unassigned, JsonPlayer.Unassigned];
-        for (var r = 0; r < GameRules.RoundCount; r++)
-        {
-            var turn = new MusicTurn
-            {
-                MusicType = MusicType.Decade,
-                ChoicesIds = [1, 2, 3],
-                ChoicesNames = ["دهه ۵۰", "دهه ۶۰", "دهه ۷۰"],
-                ChosenId = 2,
-                CorrectOptions = [.. Correct],
-                Winner = winners[r],
-            };
-            for (var k = 0; k < GameMenu.QuestionCount; k++)
-            {
-                turn.MusicIds.Add(k + 1);
-                turn.Options[k + 1] = [.. Answers[k]];
-            }
-            data.MusicTurns.Add(turn);
-        }
-        return data;
-    }
-
-    private static GameInformation Match(JsonGameData data) => new()
-    {
-        GameId = 5,
-        ParticipantOne = PlayerId,
-        ParticipantTwo = OpponentId,
-        ParticipantOneNickname = "سارا",
-        ParticipantTwoNickname = "Reza_92",
-        Data = Compression.Compress(data.ToJson()),
-    };
-
-    private static GetSelfInformationAnswerMessage Self() => new()
-    {
-        Succeeded = true,
-        Information = new SelfInformation { PlayerId = PlayerId, Username = "sara", Nickname = "سارا", DailyRewardsData = "", Coins = 1250, Cups = 86 },
-        GamesInformations = [],
-    };
 
     /// <summary>Five decoded clips as the preparing screen keeps them: 10 s of 44.1 kHz stereo, a tone each.</summary>
     private static Dictionary<int, AudioClip> Clips()

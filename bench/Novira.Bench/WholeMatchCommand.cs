@@ -13,7 +13,10 @@ namespace Novira.Bench;
 /// <summary>
 /// "whole-match": the real client in the real window plays a whole five-round match against the real back end's
 /// bot (which joins and plays at once), answering every question with a tap, and pictures the results board
-/// while the bot is to play, the round review of round one and the end panel.
+/// while the bot is to play, the round review of round one and the end panel. At the game's 60 frames a second
+/// it times each round from the tap on its fifth answer to the round going out (the result shown, the answers
+/// sliding away) and from there to the handled answer of the game server on loopback (the server's work, the
+/// way there and back, and the wait for the frame that reads it).
 /// Under Xvfb: xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run --project bench/Novira.Bench -- whole-match
 /// --folder /tmp/whole-match
 /// </summary>
@@ -47,9 +50,12 @@ public sealed class WholeMatchCommand : IBenchCommand
             var game = GameScene.Build(host, new ClientSettings { ServerAddress = "127.0.0.1", ServerPort = backend.UdpPort });
             host.Preferences.SetInt(GameManager.UserIdKey, account.Id);
             host.Preferences.SetString(GameManager.TokenKey, token);
-            var player = new Player(host, game, output);
+            var rounds = new RoundTimes();
+            host.Log.AddSink(rounds);
+            var player = new Player(host, game, output, rounds);
             host.Run(new WindowRunOptions { AfterFrame = player.Step, MaxFrames = 60 * 60 * 5 });
             Console.WriteLine(player.Summary);
+            Console.WriteLine(rounds.Report());
             return player.Finished ? 0 : 1;
         }
         finally
@@ -59,7 +65,7 @@ public sealed class WholeMatchCommand : IBenchCommand
     }
 
     /// <summary>Taps its way through the match a frame at a time, waiting a moment on each screen as a player would.</summary>
-    private sealed class Player(WindowHost host, GameManager game, string output)
+    private sealed class Player(WindowHost host, GameManager game, string output, RoundTimes rounds)
     {
         private const int Settle = 40;
         private GameState _last = GameState.LoadingMenu;
@@ -104,9 +110,12 @@ public sealed class WholeMatchCommand : IBenchCommand
                     host.Scene.Find<ChooseMusicTypeMenu>()!.OnChooseButton();
                     break;
                 case GameState.GameMenu:
-                    var options = host.Scene.Find<GameMenu>()!.OptionsButtons;
+                    var round = host.Scene.Find<GameMenu>()!;
+                    var options = round.OptionsButtons;
                     if (options[0].Interactable && _sinceAnswer > Settle)
                     {
+                        if (round.ChosenIndexes.Count == GameMenu.QuestionCount - 1)
+                            rounds.LastAnswerTapped();
                         options[_answers % GameMenu.OptionCount].Click();
                         _answers++;
                         _sinceAnswer = 0;
@@ -153,5 +162,45 @@ public sealed class WholeMatchCommand : IBenchCommand
             else
                 board.OnHomeButton();
         }
+    }
+
+    /// <summary>The moments of each round's last tap, its sending and its answer's handling, from the client's log lines.</summary>
+    private sealed class RoundTimes : Novira.Engine.ILogSink
+    {
+        private const string Sent = "GameMenu sends the round played";
+        private const string Answered = "[CLIENT] \"PlayTurn\" answer (True) received.";
+
+        private readonly List<(long Tap, long Sent, long Answered)> _rounds = [];
+        private long _tap;
+        private long _sent;
+
+        public void LastAnswerTapped() => _tap = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        public void Write(Novira.Engine.LogLevel level, string message)
+        {
+            if (message.StartsWith(Sent, StringComparison.Ordinal))
+                _sent = System.Diagnostics.Stopwatch.GetTimestamp();
+            else if (message == Answered && _tap != 0 && _sent != 0)
+            {
+                _rounds.Add((_tap, _sent, System.Diagnostics.Stopwatch.GetTimestamp()));
+                _tap = _sent = 0;
+            }
+        }
+
+        public string Report()
+        {
+            if (_rounds.Count == 0)
+                return "  no round was timed";
+            var toSent = Sorted(r => r.Sent - r.Tap);
+            var toAnswer = Sorted(r => r.Answered - r.Sent);
+            var total = Sorted(r => r.Answered - r.Tap);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"  {_rounds.Count} rounds, tap on the fifth answer -> round sent: median {toSent[toSent.Length / 2]:F1} ms; " +
+                $"round sent -> handled answer: median {toAnswer[toAnswer.Length / 2]:F2} ms, max {toAnswer[^1]:F2} ms; " +
+                $"tap -> handled answer: median {total[total.Length / 2]:F1} ms, max {total[^1]:F1} ms");
+        }
+
+        private double[] Sorted(Func<(long Tap, long Sent, long Answered), long> span) =>
+            [.. _rounds.Select(r => span(r) * 1000.0 / System.Diagnostics.Stopwatch.Frequency).Order()];
     }
 }

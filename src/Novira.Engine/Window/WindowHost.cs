@@ -132,6 +132,8 @@ public sealed class WindowHost : Host
             _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             RunFrame(Math.Min(System.Diagnostics.Stopwatch.GetElapsedTime(previousStart, _frameStart).TotalSeconds, 0.25));
             previousStart = _frameStart;
+            if (LastFrameDrawn && FramesDrawn == 1)
+                Log.Info("First frame drawn.");
             _device?.Tick();
             // A drawn frame polls the window's events as it presents; a frame that was not drawn polls them here.
             if (!LastFrameDrawn)

@@ -381,6 +381,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
     /// <summary>The five answers in one message; then the answer is waited for, at most for a while.</summary>
     private void SendPlayedRound()
     {
+        // Stamped in the log as the round goes out: the whole-match measurement times the answer from here.
+        Log.Debug($"GameMenu sends the round played in match {_gameInformation.GameId}.");
         _packets.SendPlayTurnMessage(_gameInformation.GameId, [.. _chosenIndexes]);
         _shell.Game.SetLoadingState(true);
         _playAnswerWait = StartSequence(WaitForPlayAnswer());
