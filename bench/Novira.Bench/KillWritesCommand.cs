@@ -56,7 +56,7 @@ public sealed class KillWritesCommand : IBenchCommand
         var problems = new List<string>();
         if (preferences.DamagedCopyPath is { } damaged)
             problems.Add($"the preferences were damaged ({damaged})");
-        // Each set is its own whole write, so the stamp is the generation or the one being written.
+        // A write holds the values as they were between two sets, so the stamp is the generation or the next one.
         var stamp = int.Parse(preferences.GetString("stamp", "0"), CultureInfo.InvariantCulture);
         if (stamp != generation && stamp != generation + 1)
             problems.Add($"the preferences hold stamp {stamp} with generation {generation}");

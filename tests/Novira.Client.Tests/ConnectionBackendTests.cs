@@ -164,6 +164,7 @@ public sealed class ConnectionBackendTests : IAsyncLifetime
         _client.SwitchOnConnection();
         _client.StepUntil(() => _client.Count(SelfAnswer) == 1);
 
+        _client.Preferences.Flush();
         Assert.DoesNotContain(_client.Host.MemoryLog.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_client.Preferences.FilePath));

@@ -42,6 +42,7 @@ public sealed class EconomyEndToEndTests : IAsyncLifetime
         stored.SetInt(GameManager.UserIdKey, account.Id);
         stored.SetString(GameManager.TokenKey, token);
         stored.SetInt("first_time_opened", 0);
+        stored.Flush();
         var client = _backend.Client(_clientFolder);
         // The back end keeps real time; the video's cooldown is read against it.
         client.Host.SetUtcNow(DateTime.UtcNow);

@@ -53,6 +53,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         var stored = new PreferencesStore(Path.Combine(_clientFolder, "preferences.json"));
         stored.SetInt(GameManager.UserIdKey, account.Id);
         stored.SetString(GameManager.TokenKey, token);
+        stored.Flush();
         _client = _backend.Client(_clientFolder);
         WaitForTheLobby();
         return account.Id;
@@ -222,6 +223,7 @@ public sealed class LeaderboardScreenTests : IAsyncLifetime
         var stored = new PreferencesStore(Path.Combine(_clientFolder, "preferences.json"));
         stored.SetInt(GameManager.UserIdKey, account.Id);
         stored.SetString(GameManager.TokenKey, token);
+        stored.Flush();
 
         _client = _backend.Client(_clientFolder);
         _client.StepUntil(() => _client.State == GameState.WonLeagueMenu && !_client.LoadingOverlayShown);

@@ -28,6 +28,7 @@ public sealed class LobbyEndToEndTests : IAsyncLifetime
         var stored = new PreferencesStore(Path.Combine(_clientFolder, "preferences.json"));
         stored.SetInt(GameManager.UserIdKey, account.Id);
         stored.SetString(GameManager.TokenKey, token);
+        stored.Flush();
 
         using var client = _backend.Client(_clientFolder);
         client.StepUntil(() => client.State == GameState.MainMenu && !client.LoadingOverlayShown);

@@ -449,6 +449,7 @@ public sealed class SettingsBackendTests : IAsyncLifetime
         var stored = new PreferencesStore(Path.Combine(_clientFolder, "preferences.json"));
         stored.SetInt(GameManager.UserIdKey, account.Id);
         stored.SetString(GameManager.TokenKey, token);
+        stored.Flush();
 
         using (var client = _backend.Client(_clientFolder))
         {

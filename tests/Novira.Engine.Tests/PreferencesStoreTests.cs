@@ -8,6 +8,14 @@ public sealed class PreferencesStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    /// <summary>Changes a store of the file and waits until the file holds the changes.</summary>
+    private void Stored(Action<PreferencesStore> change)
+    {
+        var store = new PreferencesStore(FilePath);
+        change(store);
+        store.Flush();
+    }
+
     [Fact]
     public void Values_survive_reopening_and_keys_can_be_deleted()
     {
@@ -16,6 +24,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetString("token", "secret-تست");
         store.SetString("user_id", "42");
         store.DeleteKey("user_id");
+        store.Flush();
 
         var reopened = new PreferencesStore(FilePath);
 
@@ -32,6 +41,7 @@ public sealed class PreferencesStoreTests : IDisposable
         var store = new PreferencesStore(FilePath);
         store.SetInt("key", 5);
         store.SetString("key", "five");
+        store.Flush();
 
         var reopened = new PreferencesStore(FilePath);
 
@@ -57,6 +67,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.True(log.Contains("could not be read"));
 
         store.SetInt("a", 2);
+        store.Flush();
         Assert.Equal(2, new PreferencesStore(FilePath).GetInt("a"));
     }
 
@@ -67,7 +78,7 @@ public sealed class PreferencesStoreTests : IDisposable
         File.WriteAllText(FilePath, "{}");
         File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
-        new PreferencesStore(FilePath).SetString("token", "t");
+        Stored(store => store.SetString("token", "t"));
 
         Assert.Equal(["preferences.json"], Directory.GetFiles(_folder).Select(f => Path.GetFileName(f)));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
@@ -76,7 +87,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_stale_temp_file_from_a_crash_does_not_replace_the_real_one()
     {
-        new PreferencesStore(FilePath).SetInt("coins", 10);
+        Stored(store => store.SetInt("coins", 10));
         File.WriteAllText(FilePath + ".tmp", "{\"ints\":{\"co");
 
         var store = new PreferencesStore(FilePath);
@@ -92,7 +103,7 @@ public sealed class PreferencesStoreTests : IDisposable
         File.WriteAllText(FilePath + ".tmp", "{");
         File.SetUnixFileMode(FilePath + ".tmp", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
-        new PreferencesStore(FilePath).SetString("token", "t");
+        Stored(store => store.SetString("token", "t"));
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
     }
@@ -108,14 +119,104 @@ public sealed class PreferencesStoreTests : IDisposable
         var store = new PreferencesStore(FilePath);
         store.SetInt("coins", 10);
         store.SetString("token", "t");
+        store.Flush();
         var before = File.ReadAllBytes(FilePath);
         using var old = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
 
         store.SetString("token", new string('x', 100_000));
+        store.Flush();
 
         using var read = new MemoryStream();
         old.CopyTo(read);
         Assert.Equal(before, read.ToArray());
         Assert.Equal(100_000, new PreferencesStore(FilePath).GetString("token").Length);
+    }
+
+    /// <summary>
+    /// The settings screen stores many values in one frame: each reads back at once, the disk is not touched in
+    /// the frame, and after it one write takes the latest values. A frame that changes nothing writes nothing.
+    /// </summary>
+    [Fact]
+    public void A_frames_changes_read_back_at_once_and_reach_the_file_after_it_in_one_write()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder });
+        var store = host.Preferences;
+        var (readBack, writesInFrame, fileInFrame) = (-1, -1, true);
+        var storer = host.Scene.CreateNode("Settings").AddComponent(new Storer
+        {
+            OnUpdate = s =>
+            {
+                for (var volume = 0; volume <= 50; volume++)
+                    s.SetInt("volume", volume);
+                s.SetString("token", "t");
+                s.DeleteKey("missing");
+                (readBack, writesInFrame, fileInFrame) = (s.GetInt("volume"), s.WritesDone, File.Exists(FilePath));
+            },
+        });
+
+        host.Step();
+        store.WaitForWriter();
+
+        Assert.Equal((50, 0, false), (readBack, writesInFrame, fileInFrame));
+        Assert.Equal(1, store.WritesDone);
+        var reopened = new PreferencesStore(FilePath);
+        Assert.Equal((50, "t"), (reopened.GetInt("volume"), reopened.GetString("token")));
+
+        storer.OnUpdate = s => s.SetInt("volume", 50);
+        host.Step(3);
+        store.WaitForWriter();
+
+        Assert.Equal(1, store.WritesDone);
+    }
+
+    /// <summary>What is stored after the last frame, and while the scene is torn down, is on disk once the host is gone.</summary>
+    [Fact]
+    public void Changes_made_up_to_the_shutdown_reach_the_file()
+    {
+        using (var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder }))
+        {
+            host.Scene.CreateNode("Chat").AddComponent(new Storer { OnTeardown = s => s.SetInt("opponent_5_total_chats_count", 3) });
+            host.Step();
+            host.Preferences.SetString("token", "t");
+        }
+
+        var reopened = new PreferencesStore(FilePath);
+        Assert.Equal(("t", 3), (reopened.GetString("token"), reopened.GetInt("opponent_5_total_chats_count")));
+    }
+
+    /// <summary>
+    /// A write that fails (here the temp file's name is taken by a folder) is logged, never thrown at the frame,
+    /// and not tried again every frame; the values stay in memory, and the shutdown writes them once it can.
+    /// </summary>
+    [Fact]
+    public void A_failed_write_keeps_the_values_and_the_shutdown_writes_them_once_it_can()
+    {
+        var blocker = Directory.CreateDirectory(FilePath + ".tmp").FullName;
+        using (var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder }))
+        {
+            host.Preferences.SetString("token", "t");
+            host.Step();
+            host.Preferences.WaitForWriter();
+            host.Step(5);
+            host.Preferences.WaitForWriter();
+
+            Assert.Equal("t", host.Preferences.GetString("token"));
+            Assert.False(File.Exists(FilePath));
+            Assert.Single(host.MemoryLog.Lines, l => l.Message.Contains("could not be written", StringComparison.Ordinal));
+            Directory.Delete(blocker);
+        }
+
+        Assert.Equal("t", new PreferencesStore(FilePath).GetString("token"));
+    }
+
+    private sealed class Storer : Component
+    {
+        public Action<PreferencesStore>? OnUpdate { get; set; }
+
+        public Action<PreferencesStore>? OnTeardown { get; init; }
+
+        protected override void Update() => OnUpdate?.Invoke(Host.Preferences);
+
+        protected override void OnDestroy() => OnTeardown?.Invoke(Host.Preferences);
     }
 }

@@ -142,14 +142,17 @@ public abstract class Host : IDisposable
     /// <summary>The main preferences store ("preferences.json" in the data folder).</summary>
     public PreferencesStore Preferences => OpenStore("preferences");
 
-    /// <summary>A named store ("NAME.json" in the data folder); the same object for the same name.</summary>
+    /// <summary>
+    /// A named store ("NAME.json" in the data folder); the same object for the same name. What a frame changes is
+    /// written after it, off the frame thread; the host's shutdown waits for the last write.
+    /// </summary>
     public PreferencesStore OpenStore(string name)
     {
         if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0)
             throw new ArgumentException($"'{name}' is not a plain store name.", nameof(name));
         if (!_stores.TryGetValue(name, out var store))
         {
-            store = new PreferencesStore(Path.Combine(DataFolder, name + ".json"), Log);
+            store = new PreferencesStore(Path.Combine(DataFolder, name + ".json"), Log, writesAtFrameEnd: true);
             _stores[name] = store;
         }
         return store;
@@ -197,6 +200,8 @@ public abstract class Host : IDisposable
         sequences.RunEndOfFrame();
         Scene.FlushDestroys();
         sequences.EndFrame();
+        foreach (var store in _stores.Values)
+            store.EndFrame();
     }
 
     /// <summary>Frames drawn so far: a frame that would look like the one on screen is not drawn again.</summary>
@@ -269,6 +274,9 @@ public abstract class Host : IDisposable
         _disposed = true;
         Events.Raise(Quitting, Log, "Quitting");
         Scene.Teardown();
+        // What the last frame and the teardown stored reaches the disk before the host (and its data folder) goes.
+        foreach (var store in _stores.Values)
+            store.Flush();
         DisposeResources();
         _fileSink?.Dispose();
         if (_created.Value == this)
