@@ -34,7 +34,8 @@ public sealed class TestBackend : IAsyncDisposable
     public static string FixtureContentDir => Path.Combine(AppContext.BaseDirectory, "fixtures", "content");
 
     /// <summary>Starts on a fresh folder, or on <paramref name="dataDir"/> to test what survives a restart.</summary>
-    public static async Task<TestBackend> StartAsync(string? dataDir = null, ManualClock? clock = null)
+    /// <param name="postgres">The PostgreSQL database to share with another back end; null = the folder's own when the tests run there.</param>
+    public static async Task<TestBackend> StartAsync(string? dataDir = null, ManualClock? clock = null, string? postgres = null)
     {
         var ownDir = dataDir is null ? new TempDir() : null;
         var dir = dataDir ?? ownDir!.Path;
@@ -43,7 +44,7 @@ public sealed class TestBackend : IAsyncDisposable
         var backend = await LocalBackend.StartAsync(new LocalBackendOptions
         {
             DataDir = dir,
-            Postgres = TestDatabase.PostgresFor(dir),
+            Postgres = postgres ?? TestDatabase.PostgresFor(dir),
             HttpPort = 0,
             UdpPort = 0,
             ContentDir = FixtureContentDir,

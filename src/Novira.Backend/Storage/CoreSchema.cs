@@ -84,6 +84,10 @@ internal static class CoreSchema
         CREATE INDEX sign_up_requests_by_time ON sign_up_requests (requested_at);
         DELETE FROM payments WHERE paid_at IS NULL;
         """,
+        // Keys every back-end process on the database signs with alike (one process alone keeps its own).
+        """
+        CREATE TABLE server_keys (name TEXT PRIMARY KEY, key_bytes BLOB NOT NULL);
+        """,
     ];
 
     // Integers are bigint, so sums never overflow and every id fits; user names are unique case-blind
@@ -163,6 +167,9 @@ internal static class CoreSchema
         CREATE INDEX sign_up_requests_by_source ON sign_up_requests (source, requested_at);
         CREATE INDEX sign_up_requests_by_time ON sign_up_requests (requested_at);
         DELETE FROM payments WHERE paid_at IS NULL;
+        """,
+        """
+        CREATE TABLE server_keys (name text PRIMARY KEY, key_bytes bytea NOT NULL);
         """,
     ];
 }

@@ -15,16 +15,30 @@ public enum PaymentResult
 /// Payments of the local payment page. Showing the page writes nothing: its form carries an offer signed
 /// with a key of this run (who, which plan, how many coins, when, a one-time id), valid for
 /// <see cref="OfferLifetimeSeconds"/>. Confirming a valid offer stores it as paid and credits the coins
-/// exactly once, however often the form is sent again.
+/// exactly once, however often the form is sent again. On PostgreSQL, where several back-end processes
+/// may serve the page and its form, they sign with one key kept in the database.
 /// </summary>
 public sealed class PaymentStore
 {
     public const long OfferLifetimeSeconds = 60 * 60;
 
     private readonly Database _db;
-    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] _key;
 
-    public PaymentStore(Database db) => _db = db;
+    public PaymentStore(Database db)
+    {
+        _db = db;
+        _key = db.IsPostgres ? SharedKey(db) : RandomNumberGenerator.GetBytes(32);
+    }
+
+    /// <summary>The offer key of every process on the database: the first one to start makes it.</summary>
+    private static byte[] SharedKey(Database db) =>
+        db.Write(s =>
+        {
+            s.Execute("INSERT INTO server_keys (name, key_bytes) VALUES (@name, @key) ON CONFLICT DO NOTHING;",
+                ("@name", "payment offers"), ("@key", RandomNumberGenerator.GetBytes(32)));
+            return s.Scalar<byte[]>("SELECT key_bytes FROM server_keys WHERE name = @name;", ("@name", "payment offers"))!;
+        });
 
     /// <summary>The signed offer the page's form sends back; nothing is stored.</summary>
     public string Offer(int userId, int plan, int coins, string price, long unixNow)
