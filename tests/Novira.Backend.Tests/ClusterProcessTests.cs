@@ -61,7 +61,7 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         Assert.Fail($"player {player.Id} was last told [{string.Join(", ", last)}] are online, not [{string.Join(", ", online)}]");
     }
 
-    private long SessionsOf(int accountId) => _a.Backend.Context.Database.Read(s =>
+    private long SessionsOf(int accountId) => _b.Backend.Context.Database.Read(s =>
         s.Scalar<long>("SELECT count(*) FROM game_sessions WHERE account_id = @id;", ("@id", (long)accountId)));
 
     [ClusterFact]
@@ -139,29 +139,45 @@ public sealed class ClusterProcessTests : IAsyncLifetime
 
     public enum Ending { Crash, CleanStop }
 
+    /// <summary>One player on A with a match against a player on B and another against a player on C.</summary>
     [ClusterTheory]
     [InlineData(Ending.Crash)]
     [InlineData(Ending.CleanStop)]
-    public async Task Players_of_a_process_that_stops_go_offline_for_the_others(Ending ending)
+    public async Task Players_of_a_process_that_stops_go_offline_for_the_others_on_every_process(Ending ending)
     {
+        await using var c = await GameBackend.StartAsync(sharing: _a);
         var one = await PlayerOn(_a);
         var two = await PlayerOn(_b);
+        var three = await PlayerOn(c);
         await one.PlayAsync(await one.PickAsync(await one.FindAsync()), right: 3);
         await two.FindAsync();
+        await one.PlayAsync(await one.PickAsync(await one.FindAsync()), right: 3);
+        await three.FindAsync();
         await ExpectOnline(two, one.Id);
+        await ExpectOnline(three, one.Id);
 
         if (ending == Ending.Crash)
         {
             await _a.Server.StopAsync(leave: false);
-            await _b.AdvanceAsync(PostgresCluster.StaleAfter - PostgresCluster.HeartbeatEvery);
+            async Task Beat()
+            {
+                await _b.AdvanceAsync(PostgresCluster.HeartbeatEvery);
+                await c.Server.TickNowAsync();
+            }
+
+            while (_a.Clock.UtcNow - GameBackend.Start <= PostgresCluster.StaleAfter - PostgresCluster.HeartbeatEvery)
+                await Beat();
             Assert.Equal(1, SessionsOf(one.Id));
-            await _b.AdvanceAsync(PostgresCluster.HeartbeatEvery + TimeSpan.FromSeconds(1));
+            await Beat();
+            await Beat();
         }
         else
             await _a.Server.StopAsync(leave: true);
 
         await ExpectOnline(two);
+        await ExpectOnline(three);
         Assert.Equal(0, SessionsOf(one.Id));
+        Assert.Equal(2L, _b.Backend.Context.Database.Read(s => s.Scalar<long>("SELECT count(*) FROM game_processes;")));
     }
 
     [ClusterFact]

@@ -83,6 +83,7 @@ public sealed class GameServer : IHostedService
     private Thread? _loop;
     private volatile bool _stopping;
     private bool _stopped;
+    private bool _reloadOwed;
 
     /// <param name="compose">Builds the parts of the game once storage is there; each registers itself, in order.</param>
     /// <param name="cluster">What the server shares with other processes on its database; null = it is alone.</param>
@@ -415,6 +416,7 @@ public sealed class GameServer : IHostedService
     /// <summary>Runs the batch in one transaction, then sends its answers; a failed commit sends none.</summary>
     private void RunBatch()
     {
+        if (_reloadOwed) TryReload();
         try
         {
             _context.Database.Write(scope =>
@@ -431,7 +433,7 @@ public sealed class GameServer : IHostedService
             _outgoing.Clear();
             for (var i = 0; i < _completions.Count; i++)
                 _completions[i] = (_completions[i].Done, _completions[i].Error ?? e);
-            ReloadState();
+            TryReload();
         }
         finally
         {
@@ -491,6 +493,24 @@ public sealed class GameServer : IHostedService
                 _context.WriteLine($"Game server: a message failed: {e.Message}");
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads memory back after a failed batch. A database out of reach fails this too: the next batch tries
+    /// again first, and meanwhile the revisions keep any move made on stale memory from being stored.
+    /// </summary>
+    private void TryReload()
+    {
+        try
+        {
+            ReloadState();
+            _reloadOwed = false;
+        }
+        catch (Exception e)
+        {
+            _reloadOwed = true;
+            _context.WriteLine($"Game server: reading the state back failed, it is tried again with the next batch: {e.Message}");
         }
     }
 

@@ -122,6 +122,7 @@ internal sealed class MatchIndex
     /// <summary>The matches the batch saved, once; the batch is about to commit.</summary>
     public IReadOnlyCollection<int> TakeChangedInBatch()
     {
+        if (_changedInBatch.Count == 0) return [];
         var changed = _changedInBatch.ToList();
         _changedInBatch.Clear();
         return changed;
