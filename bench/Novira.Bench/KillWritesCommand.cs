@@ -10,7 +10,8 @@ namespace Novira.Bench;
 /// pictures as the client does (the real PreferencesStore and PictureCache), as fast as it can, until it is
 /// killed; "killwrites check DIR" then reads every file back: the preferences must load without being set
 /// aside as damaged and hold one whole generation, and every cached picture must be one whole write (its
-/// stamp's hash matches its body). Prints one line and exits 0 when everything reads.
+/// stamp's hash matches its body), and the picture cache's start-up clean-up leaves none of its temporary
+/// files. Prints one line and exits 0 when everything reads.
 /// </summary>
 public sealed class KillWritesCommand : IBenchCommand
 {
@@ -70,8 +71,12 @@ public sealed class KillWritesCommand : IBenchCommand
                 problems.Add($"picture_{i}.png is not one whole write ({bytes.Length} bytes)");
         }
         var leftovers = Directory.GetFiles(dir, "*.tmp").Length;
+        // What a client starting on this folder does: the half-written pictures of the killed runs go.
+        var removed = cache.RemoveStaleTemporaryFiles();
+        if (Directory.GetFiles(dir, "*.png.*.tmp") is { Length: > 0 } survivors)
+            problems.Add($"{survivors.Length} temporary pictures survived the start-up clean-up");
         Console.WriteLine(problems.Count == 0
-            ? $"killwrites: preferences at generation {generation} and {pictures} pictures read whole; {leftovers} temporary files left by the kills"
+            ? $"killwrites: preferences at generation {generation} and {pictures} pictures read whole; {leftovers} temporary files left by the kills, {removed} of them removed by the start-up clean-up"
             : "killwrites: " + string.Join("; ", problems));
         return problems.Count == 0 ? 0 : 1;
     }

@@ -230,4 +230,75 @@ public sealed class MediaCacheTests : IDisposable
         Assert.Equal(1, clip.Channels);
         Assert.Equal(filesBefore, Directory.GetFiles(_client.DataFolder, "*", SearchOption.AllDirectories));
     }
+
+    /// <summary>
+    /// The clean-up deletes what runs killed in a write left (the old naming's random stamp and another run's
+    /// stamp), and nothing else: no finished picture, no other program's temporary file, no write of its own.
+    /// </summary>
+    [Fact]
+    public void TheCleanUpDeletesOnlyTheTemporaryFilesOfKilledRuns()
+    {
+        var folder = Directory.CreateTempSubdirectory("novira-cache-").FullName;
+        try
+        {
+            RemovesOnlyStaleFiles(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void RemovesOnlyStaleFiles(string folder)
+    {
+        var cache = new PictureCache(folder, new Log());
+        var killedRun = new PictureCache(folder, new Log());
+        string[] finished = ["user_5.png", "singer_14.png", "shopbanner.png"];
+        foreach (var name in finished)
+            File.WriteAllBytes(Path.Combine(folder, name), _fresh);
+        string[] stale =
+        [
+            Path.GetFileName(killedRun.TemporaryPathOf(Path.Combine(folder, "user_5.png"))),
+            Path.GetFileName(killedRun.TemporaryPathOf(Path.Combine(folder, "album_3.png"))),
+            "singer_14.png.0f1e2d3c4b5a69788796a5b4c3d2e1f0.tmp",
+        ];
+        string[] kept =
+        [
+            Path.GetFileName(cache.TemporaryPathOf(Path.Combine(folder, "user_5.png"))),
+            "preferences.json.tmp",
+            "user_5.png.tmp",
+            "notes.tmp",
+            ".0f1e2d3c4b5a69788796a5b4c3d2e1f0.tmp",
+            "user_5.png.0F1E2D3C4B5A69788796A5B4C3D2E1F0.tmp",
+            "user_5.png.0f1e2d3c4b5a69788796a5b4c3d2e1f.tmp",
+            "user_5.png.zz1e2d3c4b5a69788796a5b4c3d2e1f0.tmp",
+        ];
+        foreach (var name in stale.Concat(kept))
+            File.WriteAllBytes(Path.Combine(folder, name), _old[..2]);
+
+        Assert.Equal(stale.Length, cache.RemoveStaleTemporaryFiles());
+
+        Assert.Equal([.. finished.Concat(kept).Order(StringComparer.Ordinal)],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(finished, name => Assert.Equal(_fresh, File.ReadAllBytes(Path.Combine(folder, name))));
+        Assert.Equal(0, new PictureCache(Path.Combine(folder, "missing"), new Log()).RemoveStaleTemporaryFiles());
+    }
+
+    /// <summary>A client started on the folder of a run killed while it cached a picture: the half-written file goes, the picture stays.</summary>
+    [Fact]
+    public async Task AStartingClientRemovesWhatAKilledRunWasWriting()
+    {
+        await WebClientState.Of(_client.Host).CacheCleanUp;
+        var cached = _client.CachePath("user_9.png");
+        File.WriteAllBytes(cached, _fresh);
+        var halfWritten = new PictureCache(_client.DataFolder, new Log()).TemporaryPathOf(cached);
+        File.WriteAllBytes(halfWritten, _fresh[..3]);
+
+        using var restarted = new FaultClient(_server.BaseAddress, _client.DataFolder);
+
+        Assert.Equal(1, await WebClientState.Of(restarted.Host).CacheCleanUp);
+        Assert.False(File.Exists(halfWritten));
+        Assert.Equal(_fresh, File.ReadAllBytes(cached));
+        Assert.True(restarted.Host.MemoryLog.Contains("temporary files of the picture cache"));
+    }
 }

@@ -33,16 +33,24 @@ internal sealed class WebClientState
     public PictureCache Cache =>
         _pictureCache ?? throw new InvalidOperationException("the web client component has not been created");
 
+    /// <summary>The start-up clean-up of the cache's leftover temporary files; it ends with how many it deleted.</summary>
+    public Task<int> CacheCleanUp { get; private set; } = Task.FromResult(0);
+
     public static WebClientState Of(Host host) => _states.GetValue(host, static h => new WebClientState(h));
 
     /// <summary>The state of the host running now (see <see cref="Host.Current"/>).</summary>
     public static WebClientState Current =>
         Host.Current is { } host ? Of(host) : throw new InvalidOperationException("the web client is used outside of any host");
 
-    /// <summary>The web client component came to life in this host: a fresh cache and nothing downloaded yet.</summary>
+    /// <summary>
+    /// The web client component came to life in this host: a fresh cache, whose leftovers of a killed run are
+    /// deleted on a worker thread (listing a folder must not hold up the frame), and nothing downloaded yet.
+    /// </summary>
     public void Attach(Host host)
     {
-        _pictureCache = new PictureCache(host.DataFolder, Log);
+        var cache = new PictureCache(host.DataFolder, Log);
+        _pictureCache = cache;
+        CacheCleanUp = Task.Run(cache.RemoveStaleTemporaryFiles);
         RequestedProfilePictureIds.Clear();
         RequestedMusicPictureIds.Clear();
     }
