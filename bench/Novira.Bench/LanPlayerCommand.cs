@@ -21,8 +21,10 @@ namespace Novira.Bench;
 /// (Escape), until the match is over; it writes one chat line to its opponent on the way. The opener writes
 /// "--ready FILE" after its first round, which the joiner waits for before it looks for a match, so the two
 /// meet before a bot takes the match. At the end it checks the song links of the finished match: they name the
-/// back end's own address, and answer from here. Prints "lan player NAME: ..." lines; exit 0 when all held.
-/// usage: lanplayer --server HOST --web URL --sms-log FILE --phone 09XXXXXXXXX --name NAME --role opener|joiner --ready FILE [--minutes N]
+/// back end's own address (or, with several back-end processes, one of the --link-hosts: a round's links name
+/// the process that made the round), and answer from here. Prints "lan player NAME: ..." lines; exit 0 when all held.
+/// usage: lanplayer --server HOST --web URL --sms-log FILE --phone 09XXXXXXXXX --name NAME --role opener|joiner --ready FILE
+///        [--minutes N] [--link-hosts HOST,HOST]
 /// </summary>
 public sealed class LanPlayerCommand : IBenchCommand
 {
@@ -38,7 +40,8 @@ public sealed class LanPlayerCommand : IBenchCommand
         var opener = Arg("--role") == "opener";
         var minutes = Array.IndexOf(args, "--minutes") >= 0 ? double.Parse(Arg("--minutes"), CultureInfo.InvariantCulture) : 5;
         var web = WebApiAddress.FromSetting(Arg("--web"));
-        var player = new LanPlayer(name, opener, Arg("--ready"), TimeSpan.FromMinutes(minutes));
+        var linkHosts = Array.IndexOf(args, "--link-hosts") >= 0 ? Arg("--link-hosts").Split(',', StringSplitOptions.RemoveEmptyEntries) : [web.Host];
+        var player = new LanPlayer(name, opener, Arg("--ready"), TimeSpan.FromMinutes(minutes), linkHosts);
         try
         {
             var (id, token) = await SignUpAsync(web, Arg("--phone"), name, Arg("--sms-log"));
@@ -93,7 +96,7 @@ public sealed class LanPlayerCommand : IBenchCommand
         throw new TimeoutException($"no code for {phone} in {smsLog}");
     }
 
-    private sealed class LanPlayer(string name, bool opener, string readyFile, TimeSpan patience)
+    private sealed class LanPlayer(string name, bool opener, string readyFile, TimeSpan patience, IReadOnlyCollection<string> linkHosts)
     {
         private int _userId;
         private GameInformation[] _games = [];
@@ -236,16 +239,16 @@ public sealed class LanPlayerCommand : IBenchCommand
             foreach (var link in links)
             {
                 var uri = new Uri(link);
-                if (uri.Host != web.Host || IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip))
+                if (!linkHosts.Contains(uri.Host) || IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip))
                 {
-                    Say($"link {link} does not name the back end at {web.Host}");
+                    Say($"link {link} does not name the back end at {string.Join(" or ", linkHosts)}");
                     continue;
                 }
                 using var answer = await http.GetAsync(uri);
                 if (answer.IsSuccessStatusCode && (await answer.Content.ReadAsByteArrayAsync()).Length > 0) good++;
                 else Say($"link {link} answered {(int)answer.StatusCode}");
             }
-            Say($"{good} of {links.Count} song links name {web.Host} and answer");
+            Say($"{good} of {links.Count} song links name {string.Join(" or ", linkHosts)} and answer");
             return links.Count > 0 && good == links.Count;
         }
     }

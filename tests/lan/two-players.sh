@@ -114,8 +114,11 @@ grep -q "Links for clients: http://$backend_ip:5080" "$work/backend.log" \
 # play HOST BACK-END-ADDRESS SMS-LOG PHONE NAME ROLE
 play() {
   ip netns exec "$1" dotnet "$bench" lanplayer --server "$2" --web "http://$2:5080" \
-    --sms-log "$3" --phone "$4" --name "$5" --role "$6" --ready "$work/ready" --minutes 4
+    --sms-log "$3" --phone "$4" --name "$5" --role "$6" --ready "$work/ready" --minutes 4 --link-hosts "$link_hosts"
 }
+# A round's song links name the process that made the round.
+link_hosts=$backend_ip
+[ $processes -eq 1 ] && link_hosts=$backend_ip,$second_ip
 second_sms=$work/backend/sms.log
 [ $processes -eq 1 ] && second_sms=$work/backend2/sms.log
 play "${hosts[1]}" "$backend_ip" "$work/backend/sms.log" 09120000001 bahar opener >"$work/a.log" 2>&1 &
