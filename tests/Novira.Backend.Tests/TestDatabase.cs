@@ -13,6 +13,9 @@ namespace Novira.Backend.Tests;
 /// </summary>
 public static class TestDatabase
 {
+    // Folders whose schemas were made, so a folder's removal drops those of the folders inside it too.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> Made = new();
+
     public static readonly string? Server = Environment.GetEnvironmentVariable("NOVIRA_TEST_POSTGRES") is { Length: > 0 } text ? text : null;
 
     public static bool IsPostgres => Server is not null;
@@ -26,6 +29,7 @@ public static class TestDatabase
         if (Server is null) return null;
         var schema = SchemaOf(folder);
         Admin($"CREATE SCHEMA IF NOT EXISTS {schema};");
+        Made[FullPath(folder)] = 0;
         return new NpgsqlConnectionStringBuilder(Server) { SearchPath = schema }.ConnectionString;
     }
 
@@ -33,10 +37,19 @@ public static class TestDatabase
     public static Database Open(string folder, string fileName) =>
         PostgresFor(folder) is { } postgres ? Database.Postgres(postgres) : new Database(Path.Combine(folder, fileName));
 
-    /// <summary>Drops the folder's schema when the tests run on PostgreSQL.</summary>
+    /// <summary>Drops the schemas of the folder and of every folder inside it when the tests run on PostgreSQL.</summary>
     public static void Drop(string folder)
     {
-        if (Server is not null) Admin($"DROP SCHEMA IF EXISTS {SchemaOf(folder)} CASCADE;");
+        if (Server is null) return;
+        var root = FullPath(folder);
+        Admin($"DROP SCHEMA IF EXISTS {SchemaOf(root)} CASCADE;");
+        foreach (var inside in Made.Keys.Where(made => made.StartsWith(root + "/", StringComparison.Ordinal)))
+        {
+            Admin($"DROP SCHEMA IF EXISTS {SchemaOf(inside)} CASCADE;");
+            Made.TryRemove(inside, out _);
+        }
+
+        Made.TryRemove(root, out _);
     }
 
     /// <summary>The command line's --postgres for the folder's schema, or nothing on SQLite.</summary>
@@ -44,9 +57,11 @@ public static class TestDatabase
 
     private static string SchemaOf(string folder)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(folder).TrimEnd('/')));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(FullPath(folder)));
         return "test_" + Convert.ToHexStringLower(hash)[..24];
     }
+
+    private static string FullPath(string folder) => Path.GetFullPath(folder).TrimEnd('/');
 
     private static void Admin(string sql)
     {
