@@ -148,10 +148,42 @@ public sealed class RestartAndHostTests
     [InlineData("--bind", "not-an-address")]
     [InlineData("--public-address", "http://x/")]
     [InlineData("--colour", "blue")]
+    [InlineData("--postgres", "")]
+    [InlineData("--postgres", "no such setting=1")]
     [InlineData("--data-dir")]
     public void CommandLine_RefusesBadOptions(params string[] args)
     {
         Assert.NotNull(CommandLine.Parse(args).Error);
+    }
+
+    [Fact]
+    public void CommandLine_ReadsThePostgresConnectionForTheServerAndTheVerbs()
+    {
+        const string connection = "Host=db.example.org;Database=novira;Username=quiz";
+
+        Assert.Equal(connection, CommandLine.Parse(["--postgres", connection]).Options.Postgres);
+        Assert.Equal(connection, CommandLine.Parse(["close-week", "--postgres", connection]).Options.Postgres);
+        Assert.Equal(connection, CommandLine.Parse(["suspend", "3", "1", "--postgres", connection]).Options.Postgres);
+    }
+
+    /// <summary>settings.json's "postgres" chooses the database unless the command line names another, which wins.</summary>
+    [PostgresFact]
+    public async Task The_database_is_the_command_lines_postgres_else_the_settings_files()
+    {
+        using var dir = new TempDir();
+        var real = TestDatabase.PostgresFor(dir.Path)!;
+        const string unreachable = "Host=127.0.0.1;Port=1;Database=nowhere;Timeout=2";
+        foreach (var (inSettings, onCommandLine) in new[] { (real, (string?)null), (unreachable, real) })
+        {
+            File.WriteAllText(Path.Combine(dir.Path, BackendSettings.FileName), System.Text.Json.JsonSerializer.Serialize(new { postgres = inSettings }));
+            await using var backend = await LocalBackend.StartAsync(new LocalBackendOptions
+            {
+                DataDir = dir.Path, Postgres = onCommandLine, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null, Services = [],
+            });
+
+            Assert.True(backend.Context.Database.IsPostgres);
+            Assert.False(File.Exists(Path.Combine(dir.Path, LocalBackend.DatabaseFileName)));
+        }
     }
 
     [Theory]
