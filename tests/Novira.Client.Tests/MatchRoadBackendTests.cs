@@ -48,7 +48,7 @@ public sealed class MatchRoadBackendTests : IAsyncLifetime
         _client.Host.PressKey(Key.Enter);
         _client.StepUntil(() => _client.State == GameState.LoadingGameMenu);
         var preparing = _client.Host.Scene.Find<LoadingGameMenu>()!;
-        Assert.Equal(GameRules.RandomOpponentNickname, preparing.OpponentNickname.Text);
+        Assert.Equal(GameRules.RandomOpponentNickname, preparing.PlayersCard.Opponent.Nickname.Text);
         Assert.Equal(LoadingGameMenu.ByYouText, preparing.Info.Text);
         _client.StepUntil(() => _client.State == GameState.GameMenu);
 

@@ -109,6 +109,30 @@ public sealed class MatchScreenshots
         game.NotifyOnlineListChange([Opponent]);
     });
 
+    /// <summary>The third round being prepared, two rounds played, the opponent online.</summary>
+    [ScreenshotFact]
+    public void ThePreparingScreen() => Shoot("preparing-with-opponent.png", game =>
+    {
+        var data = ThirdRound();
+        game.Screen<IMatchScreen>(GameState.LoadingGameMenu)!.FillWithGameInformation(Match(data), data);
+        game.SetGameState(GameState.LoadingGameMenu);
+        game.NotifyOnlineListChange([Opponent]);
+    });
+
+    /// <summary>The third round's first question, two rounds played, the opponent online.</summary>
+    [ScreenshotFact]
+    public void TheRoundScreen() => Shoot("round-with-opponent.png", game =>
+    {
+        var data = ThirdRound();
+        var clips = data.MusicTurns[2].MusicIds.ToDictionary(id => id, id => RoundFixtures.Clip("clip " + id));
+        game.Screen<GameMenu>(GameState.GameMenu)!.FillWithGameInformation(Match(data), data, clips);
+        game.SetGameState(GameState.GameMenu);
+        game.NotifyOnlineListChange([Opponent]);
+    });
+
+    private static JsonGameData ThirdRound() => Document(NoviraGameState.PlayerOnePlayRoundThree,
+        ("wwlwl", "wlllw", JsonPlayer.PlayerOne), ("lwwlw", "wwwlw", JsonPlayer.PlayerTwo));
+
     private static void Board(GameManager game, GameInformation match, JsonGameData data)
     {
         game.Screen<IMatchScreen>(GameState.GameResultsMenu)!.FillWithGameInformation(match, data);

@@ -33,10 +33,10 @@ public sealed class PreparingScreenTests : IDisposable
 
         Prepare(MatchDocuments.Document(NoviraGameState.PlayerOnePlayRoundOne), two: 0);
 
-        Assert.Equal("حریف شانسی\r\n...", _menu.OpponentNickname.Text);
-        Assert.False(_menu.OpponentProfilePicture.Node.ActiveSelf);
-        Assert.False(_menu.OpponentOnlineStatus.Node.ActiveSelf);
-        Assert.False(_menu.OpponentScorePanel.ActiveSelf);
+        Assert.Equal("حریف شانسی\r\n...", _menu.PlayersCard.Opponent.Nickname.Text);
+        Assert.False(_menu.PlayersCard.Opponent.Picture.Node.ActiveSelf);
+        Assert.False(_menu.PlayersCard.OnlineStatus.Node.ActiveSelf);
+        Assert.False(_menu.PlayersCard.Opponent.Rounds.ActiveSelf);
     }
 
     [Fact]
@@ -45,13 +45,29 @@ public sealed class PreparingScreenTests : IDisposable
         _shell.Game.NotifyOnlineListChange([MatchDocuments.Opponent]);
 
         Prepare(MatchDocuments.Document(NoviraGameState.PlayerOnePlayRoundOne));
-        Assert.Equal("سارا", _menu.OpponentNickname.Text);
-        Assert.True(_menu.OpponentScorePanel.ActiveSelf);
-        Assert.Same(_menu.PresenceSprites.Online, _menu.OpponentOnlineStatus.Sprite);
+        Assert.Equal("سارا", _menu.PlayersCard.Opponent.Nickname.Text);
+        Assert.True(_menu.PlayersCard.Opponent.Rounds.ActiveSelf);
+        Assert.Same(_menu.PlayersCard.Look.Online, _menu.PlayersCard.OnlineStatus.Sprite);
 
         _shell.Game.NotifyOnlineListChange([MatchDocuments.Me]);
-        Assert.True(_menu.OpponentOnlineStatus.Node.ActiveSelf);
-        Assert.Same(_menu.PresenceSprites.Offline, _menu.OpponentOnlineStatus.Sprite);
+        Assert.True(_menu.PlayersCard.OnlineStatus.Node.ActiveSelf);
+        Assert.Same(_menu.PlayersCard.Look.Offline, _menu.PlayersCard.OnlineStatus.Sprite);
+    }
+
+    /// <summary>Both match screens' cards follow the session: a new nickname shows on each at once.</summary>
+    [Fact]
+    public void TheRoundAndPreparingCardsShowThePlayersNicknameFromTheSession()
+    {
+        var cards = new[] { _menu.PlayersCard, _shell.Host.Scene.Find<GameMenu>()!.PlayersCard };
+        Assert.All(cards, card => Assert.Equal("من", card.Self.Nickname.Text));
+
+        var renamed = MatchDocuments.Self();
+        var information = renamed.Information;
+        information.Nickname = "نیلوفر";
+        renamed.Information = information;
+        _shell.Game.RefreshSelfInformation(renamed);
+
+        Assert.All(cards, card => Assert.Equal("نیلوفر", card.Self.Nickname.Text));
     }
 
     public static TheoryData<NoviraGameState, bool, string> Choosers => new()
@@ -84,9 +100,9 @@ public sealed class PreparingScreenTests : IDisposable
         // The viewer joined the match: player two.
         Prepare(data, one: MatchDocuments.Opponent, two: MatchDocuments.Me);
 
-        var (notPlayed, lost, won) = _menu.RoundIcons;
-        Assert.Equal([lost, won, won, notPlayed, notPlayed], _menu.SelfScoreImages.Select(i => i.Sprite));
-        Assert.Equal([won, lost, won, notPlayed, notPlayed], _menu.OpponentScoreImages.Select(i => i.Sprite));
+        var (notPlayed, lost, won) = (_menu.PlayersCard.Look.NotPlayed, _menu.PlayersCard.Look.Lost, _menu.PlayersCard.Look.Won);
+        Assert.Equal([lost, won, won, notPlayed, notPlayed], _menu.PlayersCard.Self.RoundIcons.Select(i => i.Sprite));
+        Assert.Equal([won, lost, won, notPlayed, notPlayed], _menu.PlayersCard.Opponent.RoundIcons.Select(i => i.Sprite));
     }
 
     [Fact]

@@ -199,7 +199,7 @@ public sealed class RoundScreenTests : IDisposable
         Assert.True(LoadingOverlayShown is false);
 
         Assert.Equal("دهه 60", Menu.TypeName.Text);
-        Assert.Equal("سارا", Menu.OpponentNickname.Text);
+        Assert.Equal("سارا", Menu.PlayersCard.Opponent.Nickname.Text);
         Assert.Equal([RoundFixtures.Shown(0, 0), RoundFixtures.Shown(0, 1), RoundFixtures.Shown(0, 2), RoundFixtures.Shown(0, 3)],
             Menu.OptionsTexts.Select(t => t.Text));
         Assert.Equal([true, true, true, true], Enabled());
@@ -213,17 +213,17 @@ public sealed class RoundScreenTests : IDisposable
     public void TheOpponentsPresenceDotFollowsThePresenceUpdates()
     {
         StartRound();
-        var (online, offline) = Menu.PresenceSprites;
+        var (online, offline) = (Menu.PlayersCard.Look.Online, Menu.PlayersCard.Look.Offline);
         // Before the first update nobody is known to be online.
-        Assert.True(Menu.OpponentOnlineStatus.Node.ActiveSelf);
-        Assert.Same(offline, Menu.OpponentOnlineStatus.Sprite);
+        Assert.True(Menu.PlayersCard.OnlineStatus.Node.ActiveSelf);
+        Assert.Same(offline, Menu.PlayersCard.OnlineStatus.Sprite);
 
         _client.Game.NotifyOnlineListChange([RoundFixtures.Opponent, 99]);
-        Assert.True(Menu.OpponentOnlineStatus.Node.ActiveSelf);
-        Assert.Same(online, Menu.OpponentOnlineStatus.Sprite);
+        Assert.True(Menu.PlayersCard.OnlineStatus.Node.ActiveSelf);
+        Assert.Same(online, Menu.PlayersCard.OnlineStatus.Sprite);
 
         _client.Game.NotifyOnlineListChange([99]);
-        Assert.Same(offline, Menu.OpponentOnlineStatus.Sprite);
+        Assert.Same(offline, Menu.PlayersCard.OnlineStatus.Sprite);
     }
 
     [Fact]
@@ -233,8 +233,8 @@ public sealed class RoundScreenTests : IDisposable
 
         StartRound();
 
-        _client.StepUntil(() => Menu.OpponentProfilePicture.Node.ActiveSelf);
-        Assert.NotNull(Menu.OpponentProfilePicture.Sprite);
+        _client.StepUntil(() => Menu.PlayersCard.Opponent.Picture.Node.ActiveSelf);
+        Assert.NotNull(Menu.PlayersCard.Opponent.Picture.Sprite);
     }
 
     [Fact]
@@ -248,9 +248,9 @@ public sealed class RoundScreenTests : IDisposable
 
         Menu.FillWithGameInformation(match, data, RoundFixtures.Clips(0));
 
-        Assert.Equal(GameRules.RandomOpponentNickname, Menu.OpponentNickname.Text);
-        Assert.False(Menu.OpponentOnlineStatus.Node.ActiveSelf);
-        Assert.False(Menu.OpponentScorePanel.ActiveSelf);
+        Assert.Equal(GameRules.RandomOpponentNickname, Menu.PlayersCard.Opponent.Nickname.Text);
+        Assert.False(Menu.PlayersCard.OnlineStatus.Node.ActiveSelf);
+        Assert.False(Menu.PlayersCard.Opponent.Rounds.ActiveSelf);
     }
 
     [Theory]

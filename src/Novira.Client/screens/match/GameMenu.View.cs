@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Misc;
 using Novira.Engine;
 using Novira.Engine.Animation;
@@ -38,8 +37,6 @@ public sealed partial class GameMenu
     private readonly Color _correctOptionColor = Color.FromHex("#138A4B");
     private readonly Color _wrongOptionColor = Color.FromHex("#C62E2E");
     private static readonly Color MissedColor = Theme.Accent;
-    private static readonly Color OnlineColor = Theme.Success;
-    private static readonly Color OfflineColor = Theme.Disabled;
 
     private readonly Button[] _optionsButtons = new Button[OptionCount];
     private readonly Label[] _optionsButtonsTexts = new Label[OptionCount];
@@ -64,20 +61,8 @@ public sealed partial class GameMenu
     private Button _useCorrectAnswerButton = null!;
     private Label _bombPowerupCoins = null!;
     private Label _correctAnswerPowerupCoins = null!;
-    private Image _selfProfilePicture = null!;
-    private Image _opponentProfilePicture = null!;
-    private Image _opponentOnlineStatus = null!;
-    private Sprite _onlineSprite = null!;
-    private Sprite _offlineSprite = null!;
-    private Label _selfNickname = null!;
-    private Label _opponentNickname = null!;
+    private PlayersCard _players = null!;
     private Label _typeName = null!;
-    private Node _opponentScorePanel = null!;
-    private readonly Image[] _selfScoreImages = new Image[GameRules.RoundCount];
-    private readonly Image[] _opponentScoreImages = new Image[GameRules.RoundCount];
-    private Sprite _notPlayedIcon = null!;
-    private Sprite _lostIcon = null!;
-    private Sprite _wonIcon = null!;
 
     /// <summary>How an answer or a disk shows a result.</summary>
     internal enum AnswerLook
@@ -103,11 +88,7 @@ public sealed partial class GameMenu
     internal Label BombPrice => _bombPowerupCoins;
     internal Label CorrectAnswerPrice => _correctAnswerPowerupCoins;
     internal Label TypeName => _typeName;
-    internal Label OpponentNickname => _opponentNickname;
-    internal Image OpponentOnlineStatus => _opponentOnlineStatus;
-    internal Image OpponentProfilePicture => _opponentProfilePicture;
-    internal (Sprite Online, Sprite Offline) PresenceSprites => (_onlineSprite, _offlineSprite);
-    internal Node OpponentScorePanel => _opponentScorePanel;
+    internal PlayersCard PlayersCard => _players;
 
     private static Color ColorOf(AnswerLook look) => look switch
     {
@@ -122,11 +103,6 @@ public sealed partial class GameMenu
         _wrongOptionIcon = Icons.CrossBadge();
         _skeletonIcon = Icons.CrossBadge();
         _missedIcon = Icons.MissedBadge();
-        _wonIcon = Icons.CheckBadge();
-        _lostIcon = Icons.CrossBadge();
-        _notPlayedIcon = Icons.MissedBadge();
-        _onlineSprite = Icons.Dot();
-        _offlineSprite = Icons.Ring();
 
         Node.Children.Add(new Node("Backdrop") { Components = { new Image { Sprite = Theme.VerticalGradient(Theme.BlueBright, Theme.BlueDeep) } } });
         Node.Children.Add(new Circle("GlowTop") { Anchor = Anchor.TopRight, Position = new(320, -260), Diameter = 860, Color = Color.White.WithAlpha(0.07f) });
@@ -142,29 +118,25 @@ public sealed partial class GameMenu
         Node.Children.Add(Powerups());
     }
 
-    /// <summary>The glass card: the player on the right (the reading side), the opponent on the left, the round's title between.</summary>
+    private static readonly PlayersCardLayout CardLayout = new(
+        SideSize: new(300, 290), SideInset: new(30, 30), AvatarSize: AvatarSize, FaceInset: 14,
+        // A person on the face until the picture comes.
+        Placeholder: face => LobbyShapes.PersonPlaceholder("Placeholder", face),
+        NicknameStyle: Theme.Caption with { Weight = FontWeight.Bold }, NicknameGap: 8, NicknameHeight: 64, NicknameWraps: false,
+        RoundIconSize: RoundIconSize, RoundSpacing: 14, RoundsBottom: 24, OnlineSize: 40, OnlineInset: 6);
+
+    /// <summary>The players card with the round's title between the two.</summary>
     private Node Players()
     {
-        var self = Side("Self", Anchor.TopRight, new(-30, 30), Theme.Accent, _selfScoreImages, _notPlayedIcon);
-        _selfProfilePicture = self.Picture;
-        _selfNickname = self.Nickname;
-        var opponent = Side("Opponent", Anchor.TopLeft, new(30, 30), Theme.BlueDeep, _opponentScoreImages, _notPlayedIcon);
-        _opponentProfilePicture = opponent.Picture;
-        _opponentNickname = opponent.Nickname;
-        _opponentScorePanel = opponent.Rounds;
-        opponent.Avatar.Children.Add(new Node("Online")
-        {
-            Anchor = Anchor.BottomRight, Position = new(-6, -6), Size = new(40, 40), Active = false,
-            Components = { (_opponentOnlineStatus = new Image { Sprite = _offlineSprite, Color = OfflineColor }) },
-        });
-        return new Node("Players")
+        // White badges and marks, tinted where presence needs a colour.
+        var look = new PlayersCardLook(
+            Online: Icons.Dot(), OnlineColor: Theme.Success, Offline: Icons.Ring(), OfflineColor: Theme.Disabled,
+            NotPlayed: Icons.MissedBadge(), Lost: Icons.CrossBadge(), Won: Icons.CheckBadge());
+        var view = new PlayersCardView("Players", _shell.Game, CardLayout, look)
         {
             Anchor = Anchor.Top, Position = new(0, 60), Size = new(1000, 340),
-            Components = { new Image { Color = Theme.GlassOnBlue, CornerRadius = Theme.PanelRadius } },
             Children =
             {
-                self.Root,
-                opponent.Root,
                 new Node("Caption")
                 {
                     Anchor = Anchor.Top, Position = new(0, 60), Size = new(360, 50),
@@ -177,60 +149,8 @@ public sealed partial class GameMenu
                 },
             },
         };
-    }
-
-    private readonly record struct PlayerSide(Node Root, Node Avatar, Image Picture, Label Nickname, Node Rounds);
-
-    /// <summary>An avatar (a person on a disc until the picture comes), the nickname and the five round icons, round one on the right.</summary>
-    private static PlayerSide Side(string name, Anchor anchor, Vector2 position, Color disc, Image[] roundIcons, Sprite notPlayed)
-    {
-        Image picture;
-        Label nickname;
-        var avatar = new Node("Avatar")
-        {
-            Anchor = Anchor.Top, Size = new(AvatarSize, AvatarSize),
-            Components = { new Image { Color = Color.White.WithAlpha(0.3f), Round = true } },
-            Children =
-            {
-                new Circle("Face")
-                {
-                    Anchor = Anchor.Center, Diameter = AvatarSize - 14, Color = disc,
-                    Children =
-                    {
-                        LobbyShapes.PersonPlaceholder("Placeholder", AvatarSize - 14),
-                        new Node("Picture") { Active = false, Components = { (picture = new Image { Round = true, PreserveAspect = true }) } },
-                    },
-                },
-            },
-        };
-        var rounds = new Node("Rounds")
-        {
-            Anchor = Anchor.Bottom, Position = new(0, -24), Size = new(5 * (RoundIconSize + 14), RoundIconSize),
-            Components = { new HorizontalLayout { Spacing = 14, Reverse = true } },
-        };
-        for (var r = 0; r < roundIcons.Length; r++)
-        {
-            rounds.Children.Add(new Node("Round" + (r + 1))
-            {
-                Anchor = Anchor.Center, Size = new(RoundIconSize, RoundIconSize),
-                Components = { (roundIcons[r] = new Image { Sprite = notPlayed, Color = Color.White }) },
-            });
-        }
-        var root = new Node(name)
-        {
-            Anchor = anchor, Position = position, Size = new(300, 290),
-            Children =
-            {
-                avatar,
-                new Node("Nickname")
-                {
-                    Anchor = Anchor.Top, Position = new(0, AvatarSize + 8), Size = new(300, 64),
-                    Components = { (nickname = new Label { Style = Theme.Caption with { Weight = FontWeight.Bold }, Color = Theme.OnBlue, Alignment = TextAlignment.Center, Wrap = false }) },
-                },
-                rounds,
-            },
-        };
-        return new PlayerSide(root, avatar, picture, nickname, rounds);
+        _players = view.Card;
+        return view.Node;
     }
 
     /// <summary>
@@ -478,11 +398,5 @@ public sealed partial class GameMenu
         _leftMotif.Dance(playing ? t : 1, playing ? 0.25f : 0.35f, playing ? 5f : 1f, 1.1f);
         // A note over the timer takes its place.
         _clock.SetActive(!_wellDoneImage.ActiveSelf && !_timeUpNote.ActiveSelf);
-    }
-
-    private void ShowPresence(bool online)
-    {
-        _opponentOnlineStatus.Sprite = online ? _onlineSprite : _offlineSprite;
-        _opponentOnlineStatus.Color = online ? OnlineColor : OfflineColor;
     }
 }

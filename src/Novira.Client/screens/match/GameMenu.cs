@@ -102,14 +102,12 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         BuildView();
         _network.SignedIn += OnSignedInAgain;
         _shell.Game.OnRefreshSelfInformation += OnRefreshSelfInformation;
-        _shell.Game.OnRefreshProfileImage += OnRefreshProfileImage;
     }
 
     protected override void OnDestroy()
     {
         _network.SignedIn -= OnSignedInAgain;
         _shell.Game.OnRefreshSelfInformation -= OnRefreshSelfInformation;
-        _shell.Game.OnRefreshProfileImage -= OnRefreshProfileImage;
         base.OnDestroy();
     }
 
@@ -129,14 +127,8 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
             _useCorrectAnswerButton.Click();
     }
 
-    private void OnRefreshSelfInformation(SelfInformation information)
-    {
-        _selfInformation = information;
-        _selfNickname.Text = information.Nickname ?? "";
-    }
-
-    private void OnRefreshProfileImage(Sprite picture) =>
-        Host.StartSequence(MatchPictures.OwnDisc(picture, disc => MatchPictures.Show(_selfProfilePicture, disc)));
+    /// <summary>The coins pay for the powerups; the players card shows the nickname and picture itself.</summary>
+    private void OnRefreshSelfInformation(SelfInformation information) => _selfInformation = information;
 
     // ---- filling
 
@@ -149,15 +141,7 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         _gameData = gameData;
         Round = (gameInformation, gameData, audioClips);
 
-        var ownSide = OwnSide;
-        var opponentId = gameInformation.OpponentId(ownSide);
-        _opponentNickname.Text = gameInformation.OpponentNickname(ownSide);
-        _opponentProfilePicture.Node.SetActive(false);
-        _opponentScorePanel.SetActive(opponentId != 0);
-        if (opponentId != 0)
-            RequestOpponentPicture(opponentId);
-        var online = _shell.Game.GetOnlinePlayers();
-        SetOpponentOnlineStatus(online is not null && Array.IndexOf(online, opponentId) >= 0, opponentId != 0);
+        _players.Fill(gameInformation);
 
         _index = gameData.GameState.PlayingRoundIndex()
             ?? throw new ArgumentOutOfRangeException("GameState", gameData.GameState, "The match is not in a playing state.");
@@ -166,40 +150,13 @@ public sealed partial class GameMenu : Singleton<GameMenu>, IActivatedScreen, IR
         var chosen = round.ChoicesIds.IndexOf(round.ChosenId);
         if (chosen >= 0 && chosen < round.ChoicesNames.Count)
             _typeName.Text = round.ChoicesNames[chosen].PersianToEnglish();
-
-        for (var r = 0; r < GameRules.RoundCount && r < gameData.MusicTurns.Count; r++)
-        {
-            var winner = gameData.MusicTurns[r].Winner;
-            _selfScoreImages[r].Sprite = winner == JsonPlayer.Unassigned ? _notPlayedIcon
-                : winner == ownSide || winner == JsonPlayer.Equal ? _wonIcon : _lostIcon;
-            _opponentScoreImages[r].Sprite = winner == JsonPlayer.Unassigned ? _notPlayedIcon
-                : winner == ownSide ? _lostIcon : _wonIcon;
-        }
+        _players.ShowRounds(gameData);
         Log.Debug($"GameMenu filled with match {gameInformation.GameId}, round {_index + 1}, {audioClips.Count} clips.");
     }
 
     private JsonPlayer OwnSide => _gameInformation.OwnSide(_selfInformation.PlayerId);
 
-    /// <summary>The opponent's picture as a disc; one that arrives after another match filled the screen is dropped.</summary>
-    private void RequestOpponentPicture(int opponentId) =>
-        MatchPictures.LoadPlayer(this, opponentId, picture =>
-        {
-            if (_gameInformation.OpponentId(OwnSide) == opponentId)
-                MatchPictures.Show(_opponentProfilePicture, picture);
-        });
-
-    public void RefreshOnlineStatuses(int[] onlinePlayers)
-    {
-        var opponentId = _gameInformation.OpponentId(OwnSide);
-        SetOpponentOnlineStatus(Array.IndexOf(onlinePlayers, opponentId) >= 0, opponentId != 0);
-    }
-
-    private void SetOpponentOnlineStatus(bool online, bool shouldDisplay)
-    {
-        _opponentOnlineStatus.Node.SetActive(shouldDisplay);
-        if (shouldDisplay)
-            ShowPresence(online);
-    }
+    public void RefreshOnlineStatuses(int[] onlinePlayers) => _players.RefreshOnlineStatuses(onlinePlayers);
 
     // ---- the round
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Misc;
 using Novira.Engine;
 using Novira.Engine.Animation;
@@ -20,21 +19,9 @@ public sealed partial class LoadingGameMenu
     private const float MotifHeight = 80;
 
     private Node _rootObject = null!;
-    private Image _selfProfilePicture = null!;
-    private Image _opponentProfilePicture = null!;
-    private Image _opponentOnlineStatus = null!;
-    private Sprite _onlineSprite = null!;
-    private Sprite _offlineSprite = null!;
-    private Label _selfNickname = null!;
-    private Label _opponentNickname = null!;
+    private PlayersCard _players = null!;
     private Label _typeName = null!;
     private Label _info = null!;
-    private Node _opponentScorePanel = null!;
-    private readonly Image[] _selfScoreImages = new Image[GameRules.RoundCount];
-    private readonly Image[] _opponentScoreImages = new Image[GameRules.RoundCount];
-    private Sprite _notPlayedIcon = null!;
-    private Sprite _lostIcon = null!;
-    private Sprite _wonIcon = null!;
     private Node _mainDisk = null!;
     private Label _loadingText = null!;
     private readonly Animator[] _disks = new Animator[ClipCount];
@@ -51,21 +38,7 @@ public sealed partial class LoadingGameMenu
 
     internal Label Info => _info;
 
-    internal Label OpponentNickname => _opponentNickname;
-
-    internal Image OpponentProfilePicture => _opponentProfilePicture;
-
-    internal Image OpponentOnlineStatus => _opponentOnlineStatus;
-
-    internal Node OpponentScorePanel => _opponentScorePanel;
-
-    internal IReadOnlyList<Image> SelfScoreImages => _selfScoreImages;
-
-    internal IReadOnlyList<Image> OpponentScoreImages => _opponentScoreImages;
-
-    internal (Sprite NotPlayed, Sprite Lost, Sprite Won) RoundIcons => (_notPlayedIcon, _lostIcon, _wonIcon);
-
-    internal (Sprite Online, Sprite Offline) PresenceSprites => (_onlineSprite, _offlineSprite);
+    internal PlayersCard PlayersCard => _players;
 
     internal Node MainDisk => _mainDisk;
 
@@ -79,11 +52,6 @@ public sealed partial class LoadingGameMenu
 
     private void BuildView()
     {
-        _notPlayedIcon = MatchViews.Dot(Color.White.WithAlpha(0.3f), "not_played");
-        _lostIcon = MatchViews.Dot(Theme.Danger, "lost");
-        _wonIcon = MatchViews.Dot(Theme.Success, "won");
-        _onlineSprite = MatchViews.Dot(Theme.Success, "online");
-        _offlineSprite = MatchViews.Dot(Theme.Disabled, "offline");
         _tick = MatchViews.Tick(60, Color.White);
 
         _rootObject = MatchViews.Backdrop("View");
@@ -113,20 +81,26 @@ public sealed partial class LoadingGameMenu
         Node.Children.Add(_rootObject);
     }
 
-    /// <summary>The glass card with the player on the right (the reading side) and the opponent on the left.</summary>
+    private static readonly PlayersCardLayout CardLayout = new(
+        SideSize: new(320, 440), SideInset: new(60, 50), AvatarSize: AvatarSize, FaceInset: 20,
+        // The game's motif on the face until the picture comes.
+        Placeholder: _ => new Equalizer("Motif", 4) { Anchor = Anchor.Center, Position = new(0, 6), Size = new(90, 80), Color = Color.White.WithAlpha(0.85f) }.Node,
+        NicknameStyle: Theme.BodyStrong, NicknameGap: 20, NicknameHeight: 120, NicknameWraps: true,
+        RoundIconSize: IconSize, RoundSpacing: 16, RoundsBottom: 20, OnlineSize: 48, OnlineInset: 14);
+
+    /// <summary>The players card with "VS" between the two.</summary>
     private Node Players()
     {
-        var opponent = Side("Opponent", Anchor.TopLeft, new(60, 50), Theme.BlueDeep, _opponentScoreImages, out _opponentProfilePicture, out _opponentNickname);
-        _opponentScorePanel = opponent.Find("Rounds")!;
-        opponent.Find("Avatar")!.Children.Add(new Node("Online")
-        {
-            Anchor = Anchor.BottomRight, Position = new(-14, -14), Size = new(48, 48), Active = false,
-            Components = { (_opponentOnlineStatus = new Image { Sprite = _offlineSprite, Round = true }) },
-        });
-        return new Node("Players")
+        // Dots that carry their colour, so the images stay white.
+        var look = new PlayersCardLook(
+            Online: MatchViews.Dot(Theme.Success, "online"), OnlineColor: Color.White,
+            Offline: MatchViews.Dot(Theme.Disabled, "offline"), OfflineColor: Color.White,
+            NotPlayed: MatchViews.Dot(Color.White.WithAlpha(0.3f), "not_played"),
+            Lost: MatchViews.Dot(Theme.Danger, "lost"),
+            Won: MatchViews.Dot(Theme.Success, "won"));
+        var view = new PlayersCardView("Players", _shell.Game, CardLayout, look)
         {
             Anchor = Anchor.Top, Position = new(0, 430), Size = new(960, 520),
-            Components = { new Image { Color = Theme.GlassOnBlue, CornerRadius = Theme.PanelRadius } },
             Children =
             {
                 new Node("Versus")
@@ -134,54 +108,11 @@ public sealed partial class LoadingGameMenu
                     Anchor = Anchor.Top, Position = new(0, 120), Size = new(160, 90),
                     Components = { new Label { Text = "VS", Style = Theme.Heading, Color = Theme.OnBlueMuted, Alignment = TextAlignment.Center } },
                 },
-                Side("Self", Anchor.TopRight, new(-60, 50), Theme.Accent, _selfScoreImages, out _selfProfilePicture, out _selfNickname),
-                opponent,
             },
         };
+        _players = view.Card;
+        return view.Node;
     }
-
-    /// <summary>An avatar (a disc with the game's motif until the picture comes), the nickname and the five round icons.</summary>
-    private Node Side(string name, Anchor anchor, Vector2 position, Color disc, Image[] icons, out Image picture, out Label nickname) => new(name)
-    {
-        Anchor = anchor, Position = position, Size = new(320, 440),
-        Children =
-        {
-            new Circle("Avatar")
-            {
-                Anchor = Anchor.Top, Diameter = AvatarSize, Color = Color.White.WithAlpha(0.3f),
-                Children =
-                {
-                    new Circle("Face")
-                    {
-                        Anchor = Anchor.Center, Diameter = AvatarSize - 20, Color = disc,
-                        Children =
-                        {
-                            new Equalizer("Motif", 4) { Anchor = Anchor.Center, Position = new(0, 6), Size = new(90, 80), Color = Color.White.WithAlpha(0.85f) },
-                            new Node("Picture") { Active = false, Components = { (picture = new Image { Round = true, PreserveAspect = true }) } },
-                        },
-                    },
-                },
-            },
-            new Node("Nickname")
-            {
-                Anchor = Anchor.Top, Position = new(0, AvatarSize + 20), Size = new(320, 120),
-                Components = { (nickname = new Label { Style = Theme.BodyStrong, Color = Theme.OnBlue, Alignment = TextAlignment.Center }) },
-            },
-            // Round one on the right, as the rounds are read.
-            new Node("Rounds")
-            {
-                Anchor = Anchor.Bottom, Position = new(0, -20), Size = new(0, IconSize),
-                Components = { new HorizontalLayout { Spacing = 16, Reverse = true } },
-                Children = { RoundIcon(icons, 0), RoundIcon(icons, 1), RoundIcon(icons, 2), RoundIcon(icons, 3), RoundIcon(icons, 4) },
-            },
-        },
-    };
-
-    private Node RoundIcon(Image[] icons, int r) => new("Round" + (r + 1))
-    {
-        Anchor = Anchor.Center, Size = new(IconSize, IconSize),
-        Components = { (icons[r] = new Image { Sprite = _notPlayedIcon, Round = true }) },
-    };
 
     /// <summary>A record whose label carries the motif, dancing while the clips come in.</summary>
     private Node BuildMainDisk() => _mainDisk = new Circle("MainDisk")

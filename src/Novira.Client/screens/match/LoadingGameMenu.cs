@@ -43,7 +43,6 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     private const float AcceptancePollSeconds = 0.1f;
     private static readonly int Blend = Animator.StringToHash("Blend");
 
-    private SelfInformation _selfInformation;
     private GameInformation _gameInformation;
     private JsonGameData _gameData = new();
     private Dictionary<int, AudioClip> _audioClips = new(ClipCount);
@@ -65,15 +64,6 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         _shell = RequireShell();
         _packets = Require<PacketManager>();
         BuildView();
-        _shell.Game.OnRefreshSelfInformation += OnRefreshSelfInformation;
-        _shell.Game.OnRefreshProfileImage += OnRefreshProfileImage;
-    }
-
-    protected override void OnDestroy()
-    {
-        _shell.Game.OnRefreshSelfInformation -= OnRefreshSelfInformation;
-        _shell.Game.OnRefreshProfileImage -= OnRefreshProfileImage;
-        base.OnDestroy();
     }
 
     protected override void Update() => AnimateView((float)Time.TotalTime);
@@ -101,27 +91,15 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
             disk.Node.Children[1].SetActive(false);
         }
 
-        var ownSide = gameInformation.OwnSide(_selfInformation.PlayerId);
-        var opponentId = gameInformation.OpponentId(ownSide);
-        _opponentNickname.Text = gameInformation.OpponentNickname(ownSide);
-        _opponentProfilePicture.Node.SetActive(false);
-        _opponentScorePanel.SetActive(opponentId != 0);
-        if (opponentId != 0)
-            RequestOpponentPicture(opponentId);
-
+        _players.Fill(gameInformation);
         if (gameData.GameState.PlayingRoundIndex() is not { } roundIndex || roundIndex >= gameData.MusicTurns.Count)
-        {
-            SetOpponentOnlineStatus(false, false);
             return;
-        }
-        _info.Text = GameRules.ChooserOfRound(roundIndex) == ownSide ? ByYouText : ByOpponentText;
+        _info.Text = GameRules.ChooserOfRound(roundIndex) == _players.OwnSide ? ByYouText : ByOpponentText;
         var turn = gameData.MusicTurns[roundIndex];
         var chosen = turn.ChoicesIds.IndexOf(turn.ChosenId);
         if (chosen >= 0 && chosen < turn.ChoicesNames.Count)
             _typeName.Text = turn.ChoicesNames[chosen].PersianToEnglish();
-        ShowRoundIcons(ownSide);
-        var online = _shell.Game.GetOnlinePlayers();
-        SetOpponentOnlineStatus(online is not null && Array.IndexOf(online, opponentId) >= 0, opponentId != 0);
+        _players.ShowRounds(gameData);
 
         _expectedDownloads = turn.MusicIds.Count;
         for (var k = 0; k < turn.MusicIds.Count; k++)
@@ -139,31 +117,7 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
     }
 
     /// <summary>Presence changed while this screen is current.</summary>
-    public void RefreshOnlineStatuses(int[] onlinePlayers)
-    {
-        var opponentId = _gameInformation.OpponentId(_gameInformation.OwnSide(_selfInformation.PlayerId));
-        SetOpponentOnlineStatus(Array.IndexOf(onlinePlayers, opponentId) >= 0, opponentId != 0);
-    }
-
-    private void SetOpponentOnlineStatus(bool online, bool shouldDisplay)
-    {
-        _opponentOnlineStatus.Node.SetActive(shouldDisplay);
-        if (shouldDisplay)
-            _opponentOnlineStatus.Sprite = online ? _onlineSprite : _offlineSprite;
-    }
-
-    private void ShowRoundIcons(JsonPlayer ownSide)
-    {
-        var opponentSide = ownSide.Opponent();
-        for (var r = 0; r < GameRules.RoundCount && r < _gameData.MusicTurns.Count; r++)
-        {
-            var winner = _gameData.MusicTurns[r].Winner;
-            _selfScoreImages[r].Sprite = winner == JsonPlayer.Unassigned ? _notPlayedIcon
-                : winner == ownSide || winner == JsonPlayer.Equal ? _wonIcon : _lostIcon;
-            _opponentScoreImages[r].Sprite = winner == JsonPlayer.Unassigned ? _notPlayedIcon
-                : winner == opponentSide || winner == JsonPlayer.Equal ? _wonIcon : _lostIcon;
-        }
-    }
+    public void RefreshOnlineStatuses(int[] onlinePlayers) => _players.RefreshOnlineStatuses(onlinePlayers);
 
     private void Download(int musicId, int k)
     {
@@ -306,34 +260,6 @@ public sealed partial class LoadingGameMenu : Singleton<LoadingGameMenu>, IMatch
         StopAllSequences();
         _shell.Audio.PlaySound(Sound.Button);
         _shell.Game.SetGameState(GameState.MainMenu, false, true);
-    }
-
-    private void RequestOpponentPicture(int opponentId)
-    {
-        if (WebRequestManager.BaseAddress is null)
-            return;
-        StartSequence(WebRequestManager.SendGetProfilePictureRequest(opponentId, bytes =>
-        {
-            if (bytes is null || !ImageCodec.TryDecode(bytes, out var image))
-                return;
-            ShowPicture(_opponentProfilePicture, new Sprite(image!, "opponent"));
-        }));
-    }
-
-    private void OnRefreshSelfInformation(SelfInformation selfInformation)
-    {
-        _selfInformation = selfInformation;
-        _selfNickname.Text = selfInformation.Nickname ?? "";
-    }
-
-    private void OnRefreshProfileImage(Sprite picture) => ShowPicture(_selfProfilePicture, picture);
-
-    private static void ShowPicture(Image target, Sprite picture)
-    {
-        var previous = target.Sprite;
-        target.Sprite = AccountViews.Disc(picture.Image, picture.Name);
-        previous?.Dispose();
-        target.Node.SetActive(true);
     }
 
     private float Uniform(float min, float max) => min + (float)Random.NextDouble() * (max - min);
