@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Novira.Shared.Network;
+using Npgsql;
 
 namespace Novira.Bench;
 
@@ -55,11 +56,13 @@ public sealed class LoadCommand : IBenchCommand
         var storage = postgres is null ? "SQLite" : "PostgreSQL";
         Console.WriteLine($"load: {players} players on {processes} back-end process(es) over {storage}, {seconds} s of play, think time {think.TotalMilliseconds:0} ms, {workers} client threads");
         var backends = new List<LoadBackendProcess>();
+        // Each run on a database of its own, dropped at the end, so runs never see each other's players.
+        var database = postgres is null ? null : await CreateDatabaseAsync(postgres);
         try
         {
             // One after the other: the first creates the tables and the bots, the others find them.
             foreach (var dataDir in dataDirs)
-                backends.Add(await LoadBackendProcess.StartAsync(dataDir, postgres));
+                backends.Add(await LoadBackendProcess.StartAsync(dataDir, database));
 
             var signUp = Stopwatch.StartNew();
             var accounts = await LoadSignUp.RegisterAsync(backends, players);
@@ -108,6 +111,7 @@ public sealed class LoadCommand : IBenchCommand
         finally
         {
             foreach (var backend in backends) backend.Dispose();
+            if (postgres is not null && database is not null) await DropDatabaseAsync(postgres, database);
             foreach (var dataDir in dataDirs)
             {
                 try
@@ -120,6 +124,29 @@ public sealed class LoadCommand : IBenchCommand
                 }
             }
         }
+    }
+
+    private static async Task<string> CreateDatabaseAsync(string server)
+    {
+        var name = "novira_load_" + Guid.NewGuid().ToString("N");
+        await using (var connection = new NpgsqlConnection(server))
+        {
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand($"CREATE DATABASE {name};", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+    }
+
+    private static async Task DropDatabaseAsync(string server, string database)
+    {
+        var name = new NpgsqlConnectionStringBuilder(database).Database;
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(server);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE);", connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     private static TimeSpan ProcessCpu(Process process)
