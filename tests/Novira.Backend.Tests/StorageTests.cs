@@ -38,6 +38,39 @@ public sealed class StorageTests : IDisposable
         _db.Write(s => s.Execute("INSERT INTO games (id, data) VALUES (1, 'x');"));
     }
 
+    /// <summary>
+    /// Parts of one transaction taken back on their own, as the game server does per message: a part that only
+    /// read, then failed, leaves nothing to take back; one that wrote is taken back alone; kept parts stay.
+    /// </summary>
+    [Fact]
+    public void UndoablePartsOfOneWrite_TakeBackOnlyTheirOwnChanges()
+    {
+        _db.Migrate("parts", ["CREATE TABLE notes (id INTEGER PRIMARY KEY, text TEXT NOT NULL);"]);
+
+        _db.Write(s =>
+        {
+            s.BeginUndoable("part");
+            s.Execute("INSERT INTO notes (id, text) VALUES (1, 'kept');");
+            s.Keep();
+
+            s.BeginUndoable("part");
+            Assert.Equal(1L, s.Scalar<long>("SELECT COUNT(*) FROM notes;"));
+            s.Undo();
+
+            s.BeginUndoable("part");
+            s.Execute("INSERT INTO notes (id, text) VALUES (2, 'taken back');");
+            s.Execute("UPDATE notes SET text = 'changed' WHERE id = 1;");
+            s.Undo();
+
+            s.BeginUndoable("part");
+            s.Execute("INSERT INTO notes (id, text) VALUES (3, 'after');");
+            s.Keep();
+        });
+
+        var notes = _db.Read(s => s.Query("SELECT id, text FROM notes ORDER BY id;", r => $"{r.GetInt64(0)} {r.GetString(1)}"));
+        Assert.Equal(["1 kept", "3 after"], notes);
+    }
+
     [Fact]
     public void Migrate_FailedStepLeavesModuleAtPreviousVersion()
     {

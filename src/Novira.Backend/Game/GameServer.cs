@@ -470,18 +470,17 @@ public sealed class GameServer : IHostedService
         var completionsBefore = _completions.Count;
         for (var run = 1; ; run++)
         {
-            scope.Execute("SAVEPOINT item;");
+            scope.BeginUndoable("item");
             try
             {
                 item.Run();
-                scope.Execute("RELEASE item;");
+                scope.Keep();
                 foreach (var stored in _itemsStored) stored();
                 return;
             }
             catch (Exception e)
             {
-                scope.Execute("ROLLBACK TO item;");
-                scope.Execute("RELEASE item;");
+                scope.Undo();
                 _outgoing.RemoveRange(answersBefore, _outgoing.Count - answersBefore);
                 foreach (var undone in _itemsUndone) undone();
                 if (run < MaxItemRuns && IsPassingConflict(e))

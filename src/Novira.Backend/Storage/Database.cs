@@ -96,6 +96,13 @@ public sealed class Database : IDisposable
     public static Database Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The stores run a fixed set of statements many times over: prepared on the server, each is parsed and
+        // planned once per connection instead of on every run. A connection string that says otherwise wins.
+        if (!HasKey(connectionString, "Max Auto Prepare")) builder.MaxAutoPrepare = 128;
+        if (!HasKey(connectionString, "Auto Prepare Min Usages")) builder.AutoPrepareMinUsages = 2;
+        // Nothing changes a connection's session state (locks are the transaction's), so a connection going
+        // back to the pool needs no reset statement on its next use.
+        if (!HasKey(connectionString, "No Reset On Close")) builder.NoResetOnClose = true;
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -106,6 +113,12 @@ public sealed class Database : IDisposable
             source.Dispose();
             throw;
         }
+    }
+
+    private static bool HasKey(string connectionString, string key)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.ContainsKey(key) || given.ContainsKey(key.Replace(" ", ""));
     }
 
     /// <summary>The SQLite file; empty on PostgreSQL.</summary>
