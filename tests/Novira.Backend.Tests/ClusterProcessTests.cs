@@ -119,21 +119,35 @@ public sealed class ClusterProcessTests : IAsyncLifetime
     [ClusterFact]
     public async Task Players_finding_a_match_at_once_on_two_processes_never_get_one_match_twice()
     {
-        for (var round = 0; round < 5; round++)
+        for (var round = 0; round < 3; round++)
         {
-            var opener = await PlayerOn(_a);
-            var waiting = await opener.PlayAsync(await opener.PickAsync(await opener.FindAsync()), right: 3);
-            var x = await PlayerOn(_a);
-            var y = await PlayerOn(_b);
+            // All open before any plays: a match is joinable only once its opener has played the first round.
+            var openers = new List<GamePlayer>();
+            var opened = new List<GameInformation>();
+            for (var n = 0; n < 3; n++)
+            {
+                openers.Add(await PlayerOn(_a));
+                opened.Add(await openers[n].FindAsync());
+            }
 
-            var found = await Task.WhenAll(x.FindAsync(), y.FindAsync());
+            var waiting = new List<int>();
+            foreach (var (opener, game) in openers.Zip(opened))
+                waiting.Add((await opener.PlayAsync(await opener.PickAsync(game), right: 3)).GameId);
 
-            var joined = found.Where(g => g.GameId == waiting.GameId).ToList();
-            Assert.True(joined.Count <= 1, $"round {round}: the waiting match was handed out twice");
-            var stored = (await opener.GetGameAsync(waiting.GameId)).ParticipantTwo;
-            Assert.Equal(joined.Select(g => g.ParticipantTwo).SingleOrDefault(), stored);
-            Assert.Equal(950, _a.Account(x.Id).Coins);
-            Assert.Equal(950, _a.Account(y.Id).Coins);
+            var finders = new List<GamePlayer>();
+            for (var n = 0; n < 6; n++) finders.Add(await PlayerOn(n % 2 == 0 ? _a : _b));
+
+            var found = await Task.WhenAll(finders.Select(f => f.FindAsync()));
+
+            var joined = found.Where(g => waiting.Contains(g.GameId)).ToList();
+            Assert.Equal(joined.Count, joined.Select(g => g.GameId).Distinct().Count());
+            foreach (var (gameId, opener) in waiting.Zip(openers))
+            {
+                var stored = (await opener.GetGameAsync(gameId)).ParticipantTwo;
+                Assert.Equal(joined.Where(g => g.GameId == gameId).Select(g => g.ParticipantTwo).SingleOrDefault(), stored);
+            }
+
+            Assert.All(finders, f => Assert.Equal(950, _a.Account(f.Id).Coins));
         }
     }
 

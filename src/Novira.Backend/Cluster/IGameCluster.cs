@@ -43,6 +43,12 @@ public interface IGameCluster
     /// <summary>Those of the accounts signed in on any process.</summary>
     IEnumerable<int> SignedIn(IReadOnlyCollection<int> accountIds);
 
+    /// <summary>
+    /// The first of these waiting matches (in order) that no other process is joining at this moment; it
+    /// stays this batch's until the batch commits. Null when every one is being joined elsewhere.
+    /// </summary>
+    int? FirstUnclaimed(IReadOnlyList<int> waitingMatchIds);
+
     /// <summary>A packed message for a player not connected here; it leaves with the batch's commit, or not at all.</summary>
     void Relay(int accountId, byte[] payload);
 

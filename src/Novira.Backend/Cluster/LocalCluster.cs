@@ -39,6 +39,8 @@ public sealed class LocalCluster : IGameCluster
 
     public IEnumerable<int> SignedIn(IReadOnlyCollection<int> accountIds) => accountIds.Where(_sessions.IsSignedIn);
 
+    public int? FirstUnclaimed(IReadOnlyList<int> waitingMatchIds) => waitingMatchIds[0];
+
     public void Relay(int accountId, byte[] payload)
     {
     }

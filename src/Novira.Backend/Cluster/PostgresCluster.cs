@@ -146,6 +146,14 @@ public sealed class PostgresCluster : IGameCluster
         "SELECT account_id FROM game_sessions WHERE account_id = ANY(@accounts);",
         r => (int)r.GetInt64(0), ("@accounts", accountIds.Select(id => (long)id).ToArray())));
 
+    /// <summary>
+    /// Players finding a match at once on several processes all go for the oldest waiting match: each takes
+    /// the first one nobody else has locked instead of all but one failing on its revision.
+    /// </summary>
+    public int? FirstUnclaimed(IReadOnlyList<int> waitingMatchIds) => _db.Write(s => s.Scalar<long?>(
+        "SELECT id FROM game_matches WHERE id = ANY(@ids) AND player_two = 0 AND is_completed = 0 ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED;",
+        ("@ids", waitingMatchIds.Select(id => (long)id).ToArray()))) is { } id ? (int)id : null;
+
     public void Relay(int accountId, byte[] payload)
     {
         var process = _db.Write(s => s.Scalar<Guid?>(
@@ -283,10 +291,16 @@ public sealed class PostgresCluster : IGameCluster
         var matches = new HashSet<int>();
         while (_changedElsewhere.TryDequeue(out var id)) matches.Add(id);
         foreach (var id in matches) MatchChangedElsewhere?.Invoke(id);
+        var dropped = new List<long>();
         while (_droppedHere.TryDequeue(out var accountId))
+            if (_server.Sessions.IsSignedIn(accountId)) dropped.Add(accountId);
+        if (dropped.Count > 0)
         {
-            var holder = _db.Read(s => s.Scalar<Guid?>("SELECT process_id FROM game_sessions WHERE account_id = @account;", ("@account", (long)accountId)));
-            if (holder != _id) DropHere(accountId);
+            var stillHere = _db.Read(s => s.Query(
+                "SELECT account_id FROM game_sessions WHERE account_id = ANY(@accounts) AND process_id = @id;",
+                r => (int)r.GetInt64(0), ("@accounts", dropped.ToArray()), ("@id", _id))).ToHashSet();
+            foreach (var accountId in dropped)
+                if (!stillHere.Contains((int)accountId)) DropHere((int)accountId);
         }
 
         if (Interlocked.Exchange(ref _relayWaiting, 0) == 1) TakeRelayed();

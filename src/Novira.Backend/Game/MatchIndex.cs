@@ -93,10 +93,18 @@ internal sealed class MatchIndex
         return false;
     }
 
-    /// <summary>Reads back the waiting matches opened or changed on other processes that memory does not hold as stored.</summary>
+    /// <summary>
+    /// Reads back the matches another process opened, or changed, that wait for a second player, and those
+    /// memory holds as waiting that another process has let someone join: the waiting matches in memory are
+    /// then those stored.
+    /// </summary>
     public void CatchUpWaiting(int playerId)
     {
-        foreach (var (id, revision) in _store.WaitingMatchesFor(playerId))
+        var stored = _store.WaitingMatchesFor(playerId);
+        var storedIds = stored.Select(m => m.Id).ToHashSet();
+        var joinedElsewhere = _running.Values.Where(m => m.Waiting && m.PlayerOne != playerId && !storedIds.Contains(m.Id)).Select(m => m.Id).ToList();
+        foreach (var id in joinedElsewhere) Refresh(id);
+        foreach (var (id, revision) in stored)
             if (!_running.TryGetValue(id, out var kept) || kept.Revision != revision)
                 Refresh(id);
     }

@@ -96,9 +96,12 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         // Another process may have opened a match, or let its opener play, a moment ago: its announcement may
         // still be on its way, so the waiting ones are read from the database before a new one is opened.
         if (_server.Cluster.IsShared) Matches.CatchUpWaiting(accountId);
-        var waiting = Matches.Running
+        var joinable = Matches.Running
             .Where(m => m.Waiting && m.PlayerOne != accountId && m.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
-            .MinBy(m => m.Id);
+            .Select(m => m.Id)
+            .Order()
+            .ToList();
+        var waiting = joinable.Count > 0 && _server.Cluster.FirstUnclaimed(joinable) is { } waitingId ? Matches.Get(waitingId) : null;
         if (waiting is not null)
         {
             var charged = world.Store.Database.Write(_ =>
