@@ -17,7 +17,8 @@ try
         return Novira.Backend.Game.CloseWeekCommand.Run(commandLine.Options);
     return await RunAsync(commandLine.Options);
 }
-catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException
+    or System.Data.Common.DbException)
 {
     Console.Error.WriteLine($"The back end could not start: {e.Message}");
     return 1;

@@ -198,6 +198,36 @@ public sealed class RestartAndHostTests
         Assert.Equal(dataDir, parsed.Options.DataDir);
     }
 
+    /// <summary>A database that cannot be reached, or a connection string that is none, ends the program with one line saying why.</summary>
+    [Theory]
+    [InlineData("--postgres", "Host=127.0.0.1;Port=1;Database=nowhere;Timeout=5", "Failed to connect")]
+    [InlineData("settings.json", "no such setting=1", "connection string is not valid")]
+    public async Task Program_WithoutItsDatabaseSaysSoAndStops(string where, string connection, string reason)
+    {
+        using var dir = new TempDir();
+        if (where == "settings.json")
+            File.WriteAllText(Path.Combine(dir.Path, BackendSettings.FileName), System.Text.Json.JsonSerializer.Serialize(new { postgres = connection }));
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "Novira.Backend.dll"), "--data-dir", dir.Path, "--http-port", "0", "--udp-port", "0"];
+        foreach (var arg in (string[])[.. args, .. where == "--postgres" ? [where, connection] : Array.Empty<string>()]) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        string error;
+        try
+        {
+            error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            // A program that started anyway would serve until stopped.
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.StartsWith("The back end could not start: ", error);
+        Assert.Contains(reason, error);
+    }
+
     [Fact]
     public async Task Program_PrintsItsListenerLineAndServes()
     {

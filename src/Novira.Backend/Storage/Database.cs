@@ -95,7 +95,16 @@ public sealed class Database : IDisposable
     /// <summary>The PostgreSQL database the connection string names; its tables live in the connection's search path.</summary>
     public static Database Postgres(string connectionString)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"The PostgreSQL connection string is not valid: {e.Message}", e);
+        }
+
         // The stores run a fixed set of statements many times over: prepared on the server, each is parsed and
         // planned once per connection instead of on every run. A connection string that says otherwise wins.
         if (!HasKey(connectionString, "Max Auto Prepare")) builder.MaxAutoPrepare = 128;
