@@ -49,12 +49,8 @@ case "$action" in
     if [ "$(id -u)" -eq 0 ]; then
       getent passwd postgres >/dev/null || { echo "there is no postgres system user" >&2; exit 1; }
       chown postgres: "$dir"
-      # The folder may sit under a private one (mktemp's): the owner must be able to reach it.
-      parent=$(dirname "$dir")
-      while [ "$parent" != / ]; do
-        as_owner test -x "$parent" || chmod o+x "$parent"
-        parent=$(dirname "$parent")
-      done
+      # Folders above it are left as they are: one the postgres user cannot pass through is refused.
+      as_owner test -x "$dir" || { echo "the postgres user cannot reach $dir: choose a folder under /tmp" >&2; exit 1; }
     fi
     as_owner "$bin/initdb" -D "$dir/data" -U postgres --auth=trust --encoding=UTF8 --locale=C.UTF-8 >"$dir/initdb.log" 2>&1 \
       || as_owner "$bin/initdb" -D "$dir/data" -U postgres --auth=trust --encoding=UTF8 --no-locale >"$dir/initdb.log" 2>&1 \

@@ -260,6 +260,7 @@ public sealed class Database : IDisposable
     {
         if (IsPostgres)
         {
+            // One step per transaction, each under the lock, until the module has none left to run.
             while (WriteExclusive("schema migration", scope => MigrateOneStep(scope, module, steps))) { }
             return;
         }
