@@ -13,7 +13,14 @@ namespace Novira.Engine.Window;
 /// </summary>
 internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
-    private const int PieSegments = 48;
+    // Below 4, raylib picks a corner's segments from its radius on screen, at most half a pixel off the arc: a
+    // card's corners take two to five instead of a fixed sixteen, and a scrolling list draws a third of the
+    // triangles for the same picture.
+    private const int CornerSegments = 0;
+
+    // Circles follow the same rule, never coarser than this many segments around.
+    private const float ArcError = 0.5f;
+    private const int MinCircleSegments = 12;
 
     private readonly List<Texture2D> _pageTextures = [];
     private readonly List<Rectangle> _clips = [];
@@ -79,7 +86,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         {
             var shorter = MathF.Min(screen.Width, screen.Height);
             var roundness = shorter <= 0 ? 0 : MathF.Min(1f, 2f * cornerRadius * Scale / shorter);
-            Raylib.DrawRectangleRounded(screen, roundness, 16, Premultiply(color));
+            Raylib.DrawRectangleRounded(screen, roundness, CornerSegments, Premultiply(color));
         }
         else
         {
@@ -97,7 +104,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             // Raylib centres rounded lines on the edge: moved in by half the thickness, they lie inside it.
             var inset = thickness * Scale * 0.5f;
             var inner = new Rectangle(screen.X + inset, screen.Y + inset, screen.Width - 2 * inset, screen.Height - 2 * inset);
-            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 16, thickness * Scale, Premultiply(color));
+            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, CornerSegments, thickness * Scale, Premultiply(color));
         }
         else
         {
@@ -120,10 +127,10 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         var rl = Premultiply(color);
         if (sprite is null && MathF.Abs(radiusX - radiusY) < 0.5f)
         {
-            Raylib.DrawCircleSector(center, radiusX, startDegrees - 90f, startDegrees - 90f + sweepDegrees, PieSegments, rl);
+            Raylib.DrawCircleSector(center, radiusX, startDegrees - 90f, startDegrees - 90f + sweepDegrees, SegmentsOf(radiusX, sweepDegrees), rl);
             return;
         }
-        var segments = Math.Max(2, (int)(PieSegments * sweepDegrees / 360f));
+        var segments = SegmentsOf(MathF.Max(radiusX, radiusY), sweepDegrees);
         Rlgl.SetTexture(sprite is null ? Rlgl.GetTextureIdDefault() : TextureOf(sprite).Id);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
@@ -240,6 +247,14 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             sprite.Texture = null;
         }
         _released.Clear();
+    }
+
+    /// <summary>Segments of an arc of <paramref name="radius"/> screen pixels whose chords stay within <see cref="ArcError"/> of it.</summary>
+    internal static int SegmentsOf(float radius, float sweepDegrees)
+    {
+        var step = radius <= ArcError ? MathF.PI : MathF.Acos(2 * MathF.Pow(1 - ArcError / radius, 2) - 1);
+        var around = Math.Max(MinCircleSegments, (int)MathF.Ceiling(2 * MathF.PI / step));
+        return Math.Max(2, (int)MathF.Ceiling(around * MathF.Abs(sweepDegrees) / 360f));
     }
 
     private Rectangle ToScreen(Rect rect) =>
