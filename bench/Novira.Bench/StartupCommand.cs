@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Misc;
-using Network;
 using Novira.Backend;
 using Novira.Engine;
 
@@ -15,30 +14,28 @@ namespace Novira.Bench;
 /// frame only (the welcome screen follows); a signed-in one holds the back end's database with the player and
 /// the player's credentials in the preferences, as after a sign-up. Each kind is launched --runs times after
 /// one launch that warms the disk cache; the median and the slowest are reported. For the lobby it also reports
-/// how much later it came than the connection loop's own waits allow (from its connection to the server: the
-/// wait before the sign-in, the sign-in answer's first check), which is what the player waits for beyond them.
-/// Options: --runs N (default 5).
+/// when the connection loop, after its own waits (a second before it connects, a second before it signs in,
+/// its tenths of a second between looks), had the player's data in, and how long the lobby came after that.
+/// Options: --runs N (default 5), --client FILE (another build of Novira.Client.dll, e.g. a published one; default
+/// the one beside this bench).
 /// Under Xvfb: xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Novira.Bench -- startup
 /// </summary>
 public sealed class StartupCommand : IBenchCommand
 {
     private const string FirstFrame = "First frame drawn.";
     private const string Connected = "[CLIENT] Connected to the server.";
+    private const string PlayerData = "[CLIENT] \"GetSelfInformation\" answer (True) received.";
     private const string LobbyShown = "[Screen] MainMenu.Activated";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    // From the connection to the sign-in: the loop sees the connection at its next short wait, waits a long one,
-    // signs in and looks for the answer after one more short wait.
-    private static readonly double LoopWaitsAfterConnectMs = (ConnectionLoop.LongWait + ConnectionLoop.ShortWait) * 1000;
 
     public string Name => "startup";
 
     public async Task<int> RunAsync(string[] args)
     {
         var runs = Math.Max(BenchOptions.Int(args, "--runs", 5), 1);
-        var client = Path.Combine(AppContext.BaseDirectory, "Novira.Client.dll");
+        var client = BenchOptions.String(args, "--client") ?? Path.Combine(AppContext.BaseDirectory, "Novira.Client.dll");
         var fresh = new List<double>();
-        var signedIn = new List<(double FirstFrame, double Lobby, double BeyondWaits)>();
+        var signedIn = new List<(double FirstFrame, double Connected, double Data, double Lobby)>();
         for (var run = -1; run < runs; run++)
         {
             var freshRun = await LaunchAsync(client, signedIn: false);
@@ -48,15 +45,15 @@ public sealed class StartupCommand : IBenchCommand
             if (run < 0)
                 continue;
             fresh.Add(freshRun[FirstFrame]);
-            var lobby = signedInRun[LobbyShown];
-            signedIn.Add((signedInRun[FirstFrame], lobby, lobby - signedInRun[Connected] - LoopWaitsAfterConnectMs));
+            signedIn.Add((signedInRun[FirstFrame], signedInRun[Connected], signedInRun[PlayerData], signedInRun[LobbyShown]));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"startup: {runs} launches of each kind after one that warms the disk cache, from the process start (median, max)\n" +
             $"  fresh data folder: first frame {Median(fresh):F0} ms ({fresh.Max():F0})\n" +
             $"  stored credentials: first frame {Median(signedIn.Select(r => r.FirstFrame)):F0} ms ({signedIn.Max(r => r.FirstFrame):F0}), " +
+            $"connected {Median(signedIn.Select(r => r.Connected)):F0} ms, player's data in {Median(signedIn.Select(r => r.Data)):F0} ms, " +
             $"lobby shown {Median(signedIn.Select(r => r.Lobby)):F0} ms ({signedIn.Max(r => r.Lobby):F0}), " +
-            $"of which beyond the connection loop's waits {Median(signedIn.Select(r => r.BeyondWaits)):F0} ms ({signedIn.Max(r => r.BeyondWaits):F0})"));
+            $"{Median(signedIn.Select(r => r.Lobby - r.Data)):F0} ms ({signedIn.Max(r => r.Lobby - r.Data):F0}) after the data"));
         return 0;
     }
 
@@ -68,7 +65,7 @@ public sealed class StartupCommand : IBenchCommand
         {
             if (signedIn)
                 await SignInAsync(folder);
-            string[] awaited = signedIn ? [FirstFrame, Connected, LobbyShown] : [FirstFrame];
+            string[] awaited = signedIn ? [FirstFrame, Connected, PlayerData, LobbyShown] : [FirstFrame];
             var seen = new ConcurrentDictionary<string, double>();
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var arg in new[] { client, "--data-dir", folder })

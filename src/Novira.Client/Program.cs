@@ -7,6 +7,9 @@ namespace Novira.Client;
 
 public static class Program
 {
+    /// <summary>Exit code when no window can be opened (no display): nothing crashed, the game cannot show.</summary>
+    public const int NoWindowExitCode = 3;
+
     public static int Main(string[] args)
     {
         CommandLine line;
@@ -65,6 +68,11 @@ public static class Program
                 ScreenshotPath = line.ScreenshotPath,
                 ScreenshotAfterFrames = line.Frames,
             });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return NoWindowExitCode;
         }
         catch (Exception e)
         {

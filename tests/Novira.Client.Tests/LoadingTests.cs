@@ -180,7 +180,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void TheBarMovesOneStepAtATimeAndNeverBack()
+    public void TheBarFillsAtOnePercentPerPauseOfAtMostFifteenMillisecondsAndNeverBack()
     {
         HoldOptions();
         using var client = Start();
@@ -190,14 +190,21 @@ public sealed class LoadingTests : IDisposable
         var start = client.LoadingBar;
         Assert.InRange(start, 10, 24);
 
+        // Each step waits 0.1 to 15 ms: several steps fall in one 60 Hz frame, and the whole way takes at most
+        // 15 ms a step (plus the frame that starts it), not a frame a step.
         loading.MoveToPercentage(60);
         var seen = new List<int>();
+        var began = client.Host.Time.TotalTime;
         while (client.LoadingBar < 60 && seen.Count < 200)
         {
             client.Step();
             seen.Add(client.LoadingBar);
         }
-        Assert.Equal(Enumerable.Range(start + 1, 60 - start), seen.Distinct());
+        var took = client.Host.Time.TotalTime - began;
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(60, seen[^1]);
+        Assert.True(seen.Count < 60 - start, $"{seen.Count} frames for {60 - start} steps");
+        Assert.InRange(took, (60 - start) * 0.0001, (60 - start) * 0.015 + client.Host.FrameDuration + 1e-9);
         Assert.Equal(0.6f, client.LoadingFill.FillAmount, 4);
 
         loading.MoveToPercentage(40);

@@ -34,6 +34,9 @@ public sealed class WindowHostOptions : HostOptions
     public Func<AudioOutput, AudioOutput>? WrapAudio { get; init; }
 }
 
+/// <summary>The window could not be opened (no display, no graphics).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>How long to run the window.</summary>
 public sealed class WindowRunOptions
 {
@@ -86,6 +89,10 @@ public sealed class WindowHost : Host
             if (!File.Exists(fonts.File(weight)))
                 throw new FileNotFoundException("Font file is missing.", fonts.File(weight));
         }
+        if (!DisplayProbe.Available())
+            throw new WindowUnavailableException("No window could be opened: there is no display to open it on (DISPLAY or WAYLAND_DISPLAY).");
+        // The fonts load on a worker while the window opens: each takes a good part of the start.
+        var text = Task.Run(() => new TextRenderer(fonts));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable)
@@ -94,7 +101,7 @@ public sealed class WindowHost : Host
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? App.Name);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        _text = new TextRenderer(fonts);
+        _text = text.GetAwaiter().GetResult();
         var audio = OpenAudio(options.EnableAudio);
         _device = audio as RaylibAudioOutput;
         _audio = options.WrapAudio?.Invoke(audio) ?? audio;

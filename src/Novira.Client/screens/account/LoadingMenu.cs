@@ -185,12 +185,25 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
         _lastSequence = StartSequence(Progress(percentage));
     }
 
+    /// <summary>
+    /// One percent after each random pause of 0.1 to 15 ms. The pauses are counted on the clock, not in frames:
+    /// at 60 frames a second several of them end within one frame, and the bar then takes all of those steps
+    /// in it, so that it fills at its own pace rather than one percent per frame (half a second more to the lobby).
+    /// </summary>
     private IEnumerator Progress(int target)
     {
+        var waited = 0f;
+        var pause = StepPause();
         while (_percentage < target)
         {
-            yield return Wait.Seconds(0.0001f + (float)Random.NextDouble() * (0.015f - 0.0001f));
-            _percentage++;
+            yield return null;
+            waited += Time.DeltaTime;
+            while (waited >= pause && _percentage < target)
+            {
+                waited -= pause;
+                pause = StepPause();
+                _percentage++;
+            }
             _fillImage.FillAmount = _percentage / 100f;
         }
         if (_percentage == 100)
@@ -202,6 +215,8 @@ public sealed partial class LoadingMenu : Singleton<LoadingMenu>, IScreenViews, 
                 GoTo(GameState.MainMenu);
         }
     }
+
+    private float StepPause() => 0.0001f + (float)Random.NextDouble() * (0.015f - 0.0001f);
 
     private void PlacePercentageText()
     {
