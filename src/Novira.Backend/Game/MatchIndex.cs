@@ -6,7 +6,8 @@ namespace Novira.Backend.Game;
 /// The matches: the running ones in memory, by id and by participant; finished ones stay in the database and
 /// are read when asked for, so start-up time and memory follow what is being played, not the history.
 /// It knows which matches the running item and batch have saved: an undone item's are read back, a stored
-/// batch's are announced to the other processes on the database.
+/// batch's are announced to the other processes on the database. A match another process changed is read
+/// back only when it is next looked at, so a process reads only the changes it needs, each once.
 /// </summary>
 internal sealed class MatchIndex
 {
@@ -18,10 +19,24 @@ internal sealed class MatchIndex
     private readonly Dictionary<int, List<MatchRecord>> _runningOf = new();
     private readonly List<int> _changedInItem = new();
     private readonly HashSet<int> _changedInBatch = new();
+    private readonly HashSet<int> _changedElsewhere = new();
 
     public MatchIndex(GameStore store) => _store = store;
 
-    public IReadOnlyCollection<MatchRecord> Running => _running.Values;
+    /// <summary>A match read back had finished meanwhile: it has left the running matches.</summary>
+    public event Action<MatchRecord>? FinishedWhenRead;
+
+    public IReadOnlyCollection<MatchRecord> Running
+    {
+        get
+        {
+            ReadBackChangedElsewhere();
+            return _running.Values;
+        }
+    }
+
+    /// <summary>Another process changed the match: memory's copy is read back before it is next used.</summary>
+    public void ChangedElsewhere(int id) => _changedElsewhere.Add(id);
 
     /// <summary>Forgets what is in memory and reads the running matches.</summary>
     public void Reload()
@@ -30,6 +45,7 @@ internal sealed class MatchIndex
         _runningOf.Clear();
         _changedInItem.Clear();
         _changedInBatch.Clear();
+        _changedElsewhere.Clear();
         foreach (var match in _store.LoadRunningMatches())
             Track(match);
     }
@@ -52,24 +68,24 @@ internal sealed class MatchIndex
         match.Revision++;
     }
 
-    /// <summary>
-    /// Reads one match back as it is stored now. Returns the match when it finished since memory last saw it:
-    /// it leaves the running matches.
-    /// </summary>
-    public MatchRecord? Refresh(int id)
+    /// <summary>Reads one match back as it is stored now; one that finished since leaves the running matches.</summary>
+    private void Refresh(int id)
     {
+        _changedElsewhere.Remove(id);
         var stored = _store.LoadMatch(id);
         if (!_running.TryGetValue(id, out var kept))
         {
             if (stored is not null) Track(stored);
-            return null;
+            return;
         }
 
         if (stored is null || stored.IsCompleted)
         {
-            if (stored is not null) kept.CopyFrom(stored);
             Finished(kept);
-            return stored is null ? null : kept;
+            if (stored is null) return;
+            kept.CopyFrom(stored);
+            FinishedWhenRead?.Invoke(kept);
+            return;
         }
 
         if (kept.PlayerTwo != stored.PlayerTwo)
@@ -79,7 +95,17 @@ internal sealed class MatchIndex
         }
 
         kept.CopyFrom(stored);
-        return null;
+    }
+
+    private void ReadBackChangedElsewhere()
+    {
+        if (_changedElsewhere.Count == 0) return;
+        foreach (var id in _changedElsewhere.ToList()) Refresh(id);
+    }
+
+    private void ReadBackIfChangedElsewhere(int id)
+    {
+        if (_changedElsewhere.Contains(id)) Refresh(id);
     }
 
     /// <summary>
@@ -116,15 +142,12 @@ internal sealed class MatchIndex
         _changedInItem.Clear();
     }
 
-    /// <summary>The item was undone: the matches it saved are read back as they are stored now; returns those that had finished since.</summary>
-    public List<MatchRecord> ItemUndone()
+    /// <summary>The item was undone: the matches it saved are read back as they are stored now.</summary>
+    public void ItemUndone()
     {
         var changed = _changedInItem.Distinct().ToList();
         _changedInItem.Clear();
-        var finished = new List<MatchRecord>();
-        foreach (var id in changed)
-            if (Refresh(id) is { } match) finished.Add(match);
-        return finished;
+        foreach (var id in changed) Refresh(id);
     }
 
     /// <summary>The matches the batch saved, once; the batch is about to commit.</summary>
@@ -160,10 +183,30 @@ internal sealed class MatchIndex
     }
 
     /// <summary>A running match from memory, a finished one from the database.</summary>
-    public MatchRecord Get(int gameId) => _running.TryGetValue(gameId, out var match) ? match : _store.LoadMatch(gameId)!;
+    public MatchRecord Get(int gameId)
+    {
+        ReadBackIfChangedElsewhere(gameId);
+        return _running.TryGetValue(gameId, out var match) ? match : _store.LoadMatch(gameId)!;
+    }
 
-    public IReadOnlyList<MatchRecord> RunningOf(int playerId) =>
-        _runningOf.TryGetValue(playerId, out var list) ? list : [];
+    public IReadOnlyList<MatchRecord> RunningOf(int playerId)
+    {
+        if (!_runningOf.TryGetValue(playerId, out var list)) return [];
+        if (_changedElsewhere.Count > 0)
+            foreach (var id in list.Where(m => _changedElsewhere.Contains(m.Id)).Select(m => m.Id).ToList())
+                Refresh(id);
+        return _runningOf.TryGetValue(playerId, out list) ? list : [];
+    }
+
+    /// <summary>
+    /// The matches another player opened that wait for a second player, their opener having played the first
+    /// round, oldest first. On a shared database <see cref="CatchUpWaiting"/> comes first.
+    /// </summary>
+    public List<int> JoinableBy(int playerId) => _running.Values
+        .Where(m => m.Waiting && m.PlayerOne != playerId && m.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
+        .Select(m => m.Id)
+        .Order()
+        .ToList();
 
     /// <summary>The player's running matches and the latest finished ones.</summary>
     public List<MatchRecord> ListedOf(int playerId) =>
@@ -173,6 +216,7 @@ internal sealed class MatchIndex
     public bool TryMatchOf(int playerId, int gameId, out MatchRecord match, out JsonPlayer side)
     {
         side = JsonPlayer.Unassigned;
+        ReadBackIfChangedElsewhere(gameId);
         match = _running.GetValueOrDefault(gameId) ?? _store.LoadMatch(gameId)!;
         if (match is null) return false;
         side = match.SideOf(playerId);

@@ -24,15 +24,13 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         Matches.Reload();
         server.OnReload(Matches.Reload);
         server.OnItemStored(Matches.ItemStored);
-        server.OnItemUndone(() => Matches.ItemUndone().ForEach(OnFinished));
+        server.OnItemUndone(Matches.ItemUndone);
+        Matches.FinishedWhenRead += OnFinished;
         server.OnBatchStoring(() =>
         {
             if (Matches.TakeChangedInBatch() is { Count: > 0 } changed) server.Cluster.MatchesChanged(changed);
         });
-        server.Cluster.MatchChangedElsewhere += id =>
-        {
-            if (Matches.Refresh(id) is { } finished) OnFinished(finished);
-        };
+        server.Cluster.MatchChangedElsewhere += Matches.ChangedElsewhere;
         server.OnSharedTick(ForfeitIdleMatches);
         server.On<FindGameMessage>((sender, _) => OnFindGame(sender));
         server.On<PickTurnTypeMessage>(OnPickTurnType);
@@ -96,11 +94,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         // Another process may have opened a match, or let its opener play, a moment ago: its announcement may
         // still be on its way, so the waiting ones are read from the database before a new one is opened.
         if (_server.Cluster.IsShared) Matches.CatchUpWaiting(accountId);
-        var joinable = Matches.Running
-            .Where(m => m.Waiting && m.PlayerOne != accountId && m.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
-            .Select(m => m.Id)
-            .Order()
-            .ToList();
+        var joinable = Matches.JoinableBy(accountId);
         var waiting = joinable.Count > 0 && _server.Cluster.FirstUnclaimed(joinable) is { } waitingId ? Matches.Get(waitingId) : null;
         if (waiting is not null)
         {
