@@ -18,19 +18,26 @@ namespace Novira.Bench;
 /// the answer's handler has refreshed the session data. Reports median, p99 and max, against the real back end and
 /// against a stub that answers at once (the client's own share of the time). The player has M matches (default
 /// 0), each a new one against another player, stored before the back end starts, so every answer carries them.
+/// The game server lets a connection send a burst of messages and then only a few a second: the samples go in
+/// batches within that burst, with a pause for it to fill again between them, so that what is timed is the
+/// answer and not the flood bound.
 /// usage: roundtrip [--samples N] [--matches M]
 /// </summary>
 public sealed class RoundTripCommand : IBenchCommand
 {
     private const int MaxSamples = 100_000;
     private const int MaxMatches = 1000;
+    private const int WarmUp = 50;
+    // Room left in the burst for the sign-in and the connection loop's own messages.
+    private const int Batch = Novira.Backend.Game.GameServer.MessageBurst - 20;
+    private static readonly TimeSpan Refill = TimeSpan.FromSeconds((double)Novira.Backend.Game.GameServer.MessageBurst / Novira.Backend.Game.GameServer.MessagesPerSecond);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     public string Name => "roundtrip";
 
     public async Task<int> RunAsync(string[] args)
     {
-        var samples = Math.Clamp(Arg(args, "--samples", 2000), 10, MaxSamples);
+        var samples = Math.Clamp(Arg(args, "--samples", 540), 10, MaxSamples);
         var matches = Math.Clamp(Arg(args, "--matches", 0), 0, MaxMatches);
         var folder = Path.Combine(Path.GetTempPath(), "novira-roundtrip-" + Guid.NewGuid().ToString("N"));
         try
@@ -41,12 +48,12 @@ public sealed class RoundTripCommand : IBenchCommand
                 DataDir = folder, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
             }))
             {
-                if (!Measure($"local back end, {matches} matches", backend.UdpPort, credentials, samples))
+                if (!Measure($"local back end, {matches} matches", backend.UdpPort, credentials, samples, bounded: true))
                     return 1;
             }
             // The same client against a server that answers from its receive thread at once: the client's own share.
             using var echo = new AnsweringServer();
-            return Measure("answering stub", echo.Port, credentials: null, samples) ? 0 : 1;
+            return Measure("answering stub", echo.Port, credentials: null, samples, bounded: false) ? 0 : 1;
         }
         finally
         {
@@ -78,7 +85,7 @@ public sealed class RoundTripCommand : IBenchCommand
         return (account.Id, token);
     }
 
-    private static bool Measure(string server, int port, (int Id, string Token)? credentials, int samples)
+    private static bool Measure(string server, int port, (int Id, string Token)? credentials, int samples, bool bounded)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { App = Client.GameIdentity.App(BackendSettings.ClientVersion) });
         var game = GameScene.Build(host, new ClientSettings { ServerAddress = "127.0.0.1", ServerPort = port });
@@ -102,8 +109,10 @@ public sealed class RoundTripCommand : IBenchCommand
 
         var client = network.NetClient!;
         var times = new double[samples];
-        for (var i = -50; i < samples; i++)
+        for (var i = -WarmUp; i < samples; i++)
         {
+            if (bounded && i + WarmUp > 0 && (i + WarmUp) % Batch == 0)
+                Thread.Sleep(Refill);
             var before = answers;
             var start = Stopwatch.GetTimestamp();
             packets.SendGetSelfInformationMessage();
