@@ -136,6 +136,7 @@ public sealed class RoundBenchCommand : IBenchCommand
         public string Measure(int rounds, double answerAfter)
         {
             var engine = new List<double>(60 * 60 * rounds);
+            var net = new List<double>(60 * 60 * rounds);
             var allocations = new List<long>(60 * 60 * rounds);
             var late = new List<long>();
             var handOver = new List<double>();
@@ -162,6 +163,7 @@ public sealed class RoundBenchCommand : IBenchCommand
                             if (measured)
                             {
                                 engine.Add(host.LastEngineTicks * 1000.0 / Stopwatch.Frequency);
+                                net.Add((host.LastEngineTicks - host.LastClearTicks) * 1000.0 / Stopwatch.Frequency);
                                 allocations.Add(allocated);
                             }
                             if (host.Time.TotalTime - openedTime >= answerAfter)
@@ -183,15 +185,17 @@ public sealed class RoundBenchCommand : IBenchCommand
                     handOver.Add(start.Milliseconds);
                 }
             }
-            return Report(rounds, answerAfter, engine, allocations, late, handOver);
+            return Report(rounds, answerAfter, engine, net, allocations, late, handOver);
         }
 
         /// <summary>Right answers to the even questions, the next answer along (a wrong one) to the odd ones.</summary>
         private static int Answer(int question) => question % 2 == 0 ? MatchFixture.Correct[question] : (MatchFixture.Correct[question] + 1) % GameMenu.OptionCount;
 
-        private string Report(int rounds, double answerAfter, List<double> engine, List<long> allocations, List<long> late, List<double> handOver)
+        private string Report(int rounds, double answerAfter, List<double> engine, List<double> net, List<long> allocations, List<long> late,
+            List<double> handOver)
         {
             engine.Sort();
+            net.Sort();
             allocations.Sort();
             var sortedHandOver = handOver.Order().ToArray();
             var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
@@ -203,7 +207,8 @@ public sealed class RoundBenchCommand : IBenchCommand
             text.Append(CultureInfo.InvariantCulture,
                 $"  clips got ready during the result before their question: {audio.Prepares.Count}, median {Percentile([.. audio.Prepares.Order()], 0.5):F3} ms, max {(audio.Prepares.Count == 0 ? double.NaN : audio.Prepares.Max()):F3} ms\n");
             text.Append(CultureInfo.InvariantCulture,
-                $"  while a question runs ({engine.Count} frames after the first round): engine median {Percentile([.. engine], 0.5):F3} ms, p99 {Percentile([.. engine], 0.99):F3} ms, max {(engine.Count == 0 ? double.NaN : engine[^1]):F3} ms\n");
+                $"  while a question runs ({engine.Count} frames after the first round): engine median {Percentile([.. engine], 0.5):F3} ms, p99 {Percentile([.. engine], 0.99):F3} ms, max {(engine.Count == 0 ? double.NaN : engine[^1]):F3} ms " +
+                $"(without the frame's clear, where software GL waits for the frame before: median {Percentile([.. net], 0.5):F3} ms, p99 {Percentile([.. net], 0.99):F3} ms)\n");
             text.Append(CultureInfo.InvariantCulture,
                 $"  allocated per frame: median {(allocations.Count == 0 ? 0 : allocations[allocations.Count / 2])} B, p99 {(allocations.Count == 0 ? 0 : allocations[Math.Min(allocations.Count - 1, (int)(allocations.Count * 0.99))])} B, max {(allocations.Count == 0 ? 0 : allocations[^1])} B, total {allocations.Sum()} B");
             return text.ToString();

@@ -146,6 +146,7 @@ public sealed class WindowHost : Host
             if (!LastFrameDrawn)
             {
                 LastEngineTicks = System.Diagnostics.Stopwatch.GetTimestamp() - _frameStart;
+                LastClearTicks = 0;
                 Raylib.PollInputEvents();
             }
             WaitForNextFrame();
@@ -251,7 +252,9 @@ public sealed class WindowHost : Host
         _drawnWindow = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused());
         _draw.UploadAtlas(_text.Atlas);
         Raylib.BeginDrawing();
+        var clearing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRaylib(BackgroundColor));
+        LastClearTicks = System.Diagnostics.Stopwatch.GetTimestamp() - clearing;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _draw.BeginCanvas();
         SceneRenderer.Draw(Scene, _draw);
@@ -275,6 +278,12 @@ public sealed class WindowHost : Host
 
     /// <summary>Stopwatch ticks of the last frame spent in the engine: input, updates, sequences, layout, draw submission.</summary>
     internal long LastEngineTicks { get; private set; }
+
+    /// <summary>
+    /// Stopwatch ticks of the last drawn frame's clear, part of <see cref="LastEngineTicks"/>: the frame's first call
+    /// into the driver, where a software renderer under a virtual display waits for the frame before it to be done.
+    /// </summary>
+    internal long LastClearTicks { get; private set; }
 
     /// <summary>Stopwatch ticks of the last frame spent flushing to the GPU and presenting (includes the frame-rate wait).</summary>
     internal long LastSwapTicks { get; private set; }
