@@ -1,8 +1,11 @@
 using LiteNetLib;
 using Misc;
 using Novira.Backend.Cluster;
+using Novira.Backend.Game;
+using Novira.Backend.Storage;
 using Novira.Shared.Models;
 using Novira.Shared.Network;
+using Npgsql;
 
 namespace Novira.Backend.Tests;
 
@@ -192,6 +195,54 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         await ExpectOnline(three);
         Assert.Equal(0, SessionsOf(one.Id));
         Assert.Equal(2L, _b.Backend.Context.Database.Read(s => s.Scalar<long>("SELECT count(*) FROM game_processes;")));
+    }
+
+    [ClusterFact]
+    public async Task Two_processes_starting_together_on_a_new_database_create_the_bots_once()
+    {
+        using var dir = new TempDir();
+        var connection = TestDatabase.PostgresFor(dir.Path)!;
+        using (var tables = Database.Postgres(connection))
+        {
+            tables.Migrate(CoreSchema.Module, CoreSchema.Steps);
+            _ = new GameStore(tables);
+        }
+
+        Task<LocalBackend> Start(string name) => Task.Run(() =>
+        {
+            Directory.CreateDirectory(dir.File(name));
+            return LocalBackend.StartAsync(new LocalBackendOptions
+            {
+                DataDir = dir.File(name), Postgres = connection, HttpPort = 0, UdpPort = 0, Console = TextWriter.Null,
+            });
+        });
+
+        // Nobody may add an account until both processes have come as far as making their bots.
+        await using var holder = new NpgsqlConnection(connection);
+        await holder.OpenAsync();
+        var hold = await holder.BeginTransactionAsync();
+        await using (var lockAccounts = new NpgsqlCommand("LOCK TABLE accounts IN SHARE MODE;", holder, hold))
+            await lockAccounts.ExecuteNonQueryAsync();
+        var starting = new[] { Start("one"), Start("two") };
+        await using (var waiting = new NpgsqlCommand("SELECT count(*) FROM pg_locks WHERE NOT granted AND (relation = 'accounts'::regclass OR locktype = 'advisory');", holder, hold))
+        {
+            var deadline = DateTime.UtcNow + GameTestClient.Patience;
+            while ((long)(await waiting.ExecuteScalarAsync())! < 2 && DateTime.UtcNow < deadline) await Task.Yield();
+        }
+
+        await hold.CommitAsync();
+        var started = await Task.WhenAll(starting);
+        try
+        {
+            var (bots, botAccounts) = started[0].Context.Database.Read(s => (
+                s.Scalar<long>("SELECT count(*) FROM game_bots;"),
+                s.Scalar<long>("SELECT count(*) FROM accounts WHERE phone LIKE 'bot-%';")));
+            Assert.Equal((8L, 8L), (bots, botAccounts));
+        }
+        finally
+        {
+            foreach (var backend in started) await backend.DisposeAsync();
+        }
     }
 
     [ClusterFact]

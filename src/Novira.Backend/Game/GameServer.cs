@@ -125,12 +125,23 @@ public sealed class GameServer : IHostedService
     public Task StartAsync(CancellationToken cancellationToken)
     {
         Cluster.Start(this);
-        foreach (var feature in _compose())
-            feature.Register(this);
+        try
+        {
+            foreach (var feature in _compose())
+                feature.Register(this);
 
-        var (v4, v6) = BindAddresses();
-        if (!_net.Start(v4, v6, _context.Options.UdpPort))
-            throw new IOException($"The game server cannot listen on UDP {_context.Options.BindAddress}:{_context.Options.UdpPort}.");
+            var (v4, v6) = BindAddresses();
+            if (!_net.Start(v4, v6, _context.Options.UdpPort))
+                throw new IOException($"The game server cannot listen on UDP {_context.Options.BindAddress}:{_context.Options.UdpPort}.");
+        }
+        catch
+        {
+            // Nobody is signed in yet: leaving only takes this process's row out of the others' view.
+            Cluster.Leave();
+            Cluster.Stop();
+            throw;
+        }
+
         _context.UdpPort = _net.LocalPort;
         _loop = new Thread(Run) { IsBackground = true, Name = "game server" };
         _loop.Start();
