@@ -11,9 +11,10 @@ namespace Novira.Bench;
 /// "startup": launches the Release client as a player does (a new process, the window, the embedded back end on
 /// free ports) and times the lines it writes to its standard output from the moment the process was started:
 /// the first frame drawn and, with stored credentials, the lobby shown. A fresh data folder shows the first
-/// frame only (the welcome screen follows); a signed-in one holds the back end's database with the player and
-/// the player's credentials in the preferences, as after a sign-up. Each kind is launched --runs times after
-/// one launch that warms the disk cache; the median and the slowest are reported. For the lobby it also reports
+/// frame only (the welcome screen follows), a new one for each launch, as on a first start; a signed-in one holds
+/// the back end's database with the player and the player's credentials in the preferences, as after a sign-up,
+/// and is the same folder for every launch, as a player's own (with what the start before it left there). Each
+/// kind is launched --runs times after one launch that warms the disk cache; the median and the slowest are reported. For the lobby it also reports
 /// when the connection loop, after its own waits (a second before it connects, a second before it signs in,
 /// its tenths of a second between looks), had the player's data in, and how long the lobby came after that.
 /// Options: --runs N (default 5), --client FILE (another build of Novira.Client.dll, e.g. a published one; default
@@ -36,16 +37,27 @@ public sealed class StartupCommand : IBenchCommand
         var client = BenchOptions.String(args, "--client") ?? Path.Combine(AppContext.BaseDirectory, "Novira.Client.dll");
         var fresh = new List<double>();
         var signedIn = new List<(double FirstFrame, double Connected, double Data, double Lobby)>();
-        for (var run = -1; run < runs; run++)
+        var playerFolder = Directory.CreateTempSubdirectory("novira-startup-player-").FullName;
+        try
         {
-            var freshRun = await LaunchAsync(client, signedIn: false);
-            var signedInRun = await LaunchAsync(client, signedIn: true);
-            if (freshRun is null || signedInRun is null)
-                return 1;
-            if (run < 0)
-                continue;
-            fresh.Add(freshRun[FirstFrame]);
-            signedIn.Add((signedInRun[FirstFrame], signedInRun[Connected], signedInRun[PlayerData], signedInRun[LobbyShown]));
+            await SignInAsync(playerFolder);
+            for (var run = -1; run < runs; run++)
+            {
+                var freshFolder = Directory.CreateTempSubdirectory("novira-startup-").FullName;
+                var freshRun = await LaunchAsync(client, freshFolder, [FirstFrame]);
+                Directory.Delete(freshFolder, recursive: true);
+                var signedInRun = await LaunchAsync(client, playerFolder, [FirstFrame, Connected, PlayerData, LobbyShown]);
+                if (freshRun is null || signedInRun is null)
+                    return 1;
+                if (run < 0)
+                    continue;
+                fresh.Add(freshRun[FirstFrame]);
+                signedIn.Add((signedInRun[FirstFrame], signedInRun[Connected], signedInRun[PlayerData], signedInRun[LobbyShown]));
+            }
+        }
+        finally
+        {
+            Directory.Delete(playerFolder, recursive: true);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"startup: {runs} launches of each kind after one that warms the disk cache, from the process start (median, max)\n" +
@@ -58,52 +70,41 @@ public sealed class StartupCommand : IBenchCommand
     }
 
     /// <summary>One launch: the milliseconds from the process start to each awaited line, or null when one did not come.</summary>
-    private static async Task<Dictionary<string, double>?> LaunchAsync(string client, bool signedIn)
+    private static async Task<Dictionary<string, double>?> LaunchAsync(string client, string folder, string[] awaited)
     {
-        var folder = Directory.CreateTempSubdirectory("novira-startup-").FullName;
-        try
+        var seen = new ConcurrentDictionary<string, double>();
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { client, "--data-dir", folder })
+            start.ArgumentList.Add(arg);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        process.OutputDataReceived += (_, line) =>
         {
-            if (signedIn)
-                await SignInAsync(folder);
-            string[] awaited = signedIn ? [FirstFrame, Connected, PlayerData, LobbyShown] : [FirstFrame];
-            var seen = new ConcurrentDictionary<string, double>();
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { client, "--data-dir", folder })
-                start.ArgumentList.Add(arg);
-            var clock = Stopwatch.StartNew();
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-            process.OutputDataReceived += (_, line) =>
+            var elapsed = clock.Elapsed.TotalMilliseconds;
+            foreach (var text in awaited)
             {
-                var elapsed = clock.Elapsed.TotalMilliseconds;
-                foreach (var text in awaited)
-                {
-                    if (line.Data?.Contains(text, StringComparison.Ordinal) == true)
-                        seen.TryAdd(text, elapsed);
-                }
-            };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            while (seen.Count < awaited.Length && !process.HasExited && clock.Elapsed < Patience)
-                await Task.Delay(10);
-            // SIGTERM asks the game to quit, which stops the embedded back end cleanly.
-            if (!process.HasExited)
-                Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
-            if (!process.WaitForExit(10_000))
-                process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            if (seen.Count < awaited.Length)
-            {
-                Console.Error.WriteLine($"startup: the client ({(signedIn ? "signed in" : "fresh")}) never wrote " +
-                    string.Join(", ", awaited.Where(a => !seen.ContainsKey(a)).Select(a => $"\"{a}\"")) + $"; exit code {process.ExitCode}.");
-                return null;
+                if (line.Data?.Contains(text, StringComparison.Ordinal) == true)
+                    seen.TryAdd(text, elapsed);
             }
-            return new Dictionary<string, double>(seen);
-        }
-        finally
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        while (seen.Count < awaited.Length && !process.HasExited && clock.Elapsed < Patience)
+            await Task.Delay(10);
+        // SIGTERM asks the game to quit, which stops the embedded back end cleanly.
+        if (!process.HasExited)
+            Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
+        if (!process.WaitForExit(10_000))
+            process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+        if (seen.Count < awaited.Length)
         {
-            Directory.Delete(folder, recursive: true);
+            Console.Error.WriteLine($"startup: the client (in {folder}) never wrote " +
+                string.Join(", ", awaited.Where(a => !seen.ContainsKey(a)).Select(a => $"\"{a}\"")) + $"; exit code {process.ExitCode}.");
+            return null;
         }
+        return new Dictionary<string, double>(seen);
     }
 
     /// <summary>The player in the data folder's back end and its credentials in the preferences, as after a sign-up.</summary>

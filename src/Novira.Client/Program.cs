@@ -10,6 +10,9 @@ public static class Program
     /// <summary>Exit code when no window can be opened (no display): nothing crashed, the game cannot show.</summary>
     public const int NoWindowExitCode = 3;
 
+    /// <summary>The record of what the last start compiled, in the data folder.</summary>
+    public const string StartupProfileFileName = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
         CommandLine line;
@@ -31,6 +34,9 @@ public static class Program
 
         var dataFolder = GameIdentity.ResolveDataFolder(line.DataDirectory);
         CrashLog.Install(dataFolder);
+        // The methods the last start compiled are compiled again on other cores while this one starts.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileFileName);
 
         // Settings before the window: a bad override should not flash a window open.
         var settingsNotes = new List<string>();
