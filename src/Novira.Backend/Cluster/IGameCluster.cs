@@ -16,7 +16,10 @@ public interface IGameCluster
     /// <summary>Whether this process runs the timed work done once for all (bots, idle forfeits, the league's week).</summary>
     bool RunsSharedWork { get; }
 
-    /// <summary>A match changed on another process; raised on the loop, inside a batch.</summary>
+    /// <summary>
+    /// A match changed on another process. Raised on the thread that heard it, before anything said about it
+    /// is relayed: a handler only takes note, thread-safely.
+    /// </summary>
     event Action<int>? MatchChangedElsewhere;
 
     /// <summary>

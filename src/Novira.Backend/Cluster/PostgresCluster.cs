@@ -43,7 +43,6 @@ public sealed class PostgresCluster : IGameCluster
     private readonly string _ownChannel;
     private readonly string _matchesChannel;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<int> _changedElsewhere = new();
     private readonly ConcurrentQueue<int> _droppedHere = new();
     private readonly HashSet<Guid> _relayedTo = new();
     private readonly List<(Guid Process, int AccountId)> _dropsToSend = new();
@@ -288,9 +287,6 @@ public sealed class PostgresCluster : IGameCluster
     private void TakeNotifications()
     {
         Volatile.Write(ref _workPosted, 0);
-        var matches = new HashSet<int>();
-        while (_changedElsewhere.TryDequeue(out var id)) matches.Add(id);
-        foreach (var id in matches) MatchChangedElsewhere?.Invoke(id);
         var dropped = new List<long>();
         while (_droppedHere.TryDequeue(out var accountId))
             if (_server.Sessions.IsSignedIn(accountId)) dropped.Add(accountId);
@@ -334,10 +330,10 @@ public sealed class PostgresCluster : IGameCluster
 
         var parts = notification.Payload.Split(':', 2);
         if (parts.Length != 2 || parts[0] == _id.ToString("N")) return;
+        // Only noted here: the loop reads a changed match when it next uses it, without a batch of its own.
         foreach (var text in parts[1].Split(','))
             if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-                _changedElsewhere.Enqueue(id);
-        PostWork();
+                MatchChangedElsewhere?.Invoke(id);
     }
 
     /// <summary>

@@ -55,6 +55,9 @@ internal sealed class Bots(GameWorld world, MatchMoves matches, SessionsAndPrese
         foreach (var match in world.Matches.Running.ToList())
         {
             if (match.IsCompleted) continue;
+            // Only a match waiting for a second player or played by a bot concerns the bots: only those are read
+            // back when another process has changed them.
+            if ((match.Waiting || world.BotIds.Contains(match.PlayerTwo)) && !world.Matches.ReadBack(match)) continue;
             if (match.Waiting && match.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne && now - match.Data.LastTurnTime >= world.Settings.Bots.JoinAfter)
                 JoinBot(match);
             if (BotToAct(match) is not null)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Misc;
 
 namespace Novira.Backend.Game;
@@ -7,7 +8,7 @@ namespace Novira.Backend.Game;
 /// are read when asked for, so start-up time and memory follow what is being played, not the history.
 /// It knows which matches the running item and batch have saved: an undone item's are read back, a stored
 /// batch's are announced to the other processes on the database. A match another process changed is read
-/// back only when it is next looked at, so a process reads only the changes it needs, each once.
+/// back only when it is next used, so a process reads only the changes it needs, each once.
 /// </summary>
 internal sealed class MatchIndex
 {
@@ -20,23 +21,38 @@ internal sealed class MatchIndex
     private readonly List<int> _changedInItem = new();
     private readonly HashSet<int> _changedInBatch = new();
     private readonly HashSet<int> _changedElsewhere = new();
+    private readonly ConcurrentQueue<int> _heardChangedElsewhere = new();
 
     public MatchIndex(GameStore store) => _store = store;
 
     /// <summary>A match read back had finished meanwhile: it has left the running matches.</summary>
     public event Action<MatchRecord>? FinishedWhenRead;
 
-    public IReadOnlyCollection<MatchRecord> Running
+    /// <summary>
+    /// The running matches as memory holds them: a copy another process has changed since is read back by
+    /// <see cref="ReadBack"/> before it is acted on, so timed work that passes over every match reads only
+    /// those it acts on.
+    /// </summary>
+    public IReadOnlyCollection<MatchRecord> Running => _running.Values;
+
+    /// <summary>Reads the match back when another process has changed it; false when it is no longer running.</summary>
+    public bool ReadBack(MatchRecord match)
     {
-        get
-        {
-            ReadBackChangedElsewhere();
-            return _running.Values;
-        }
+        ReadBackIfChangedElsewhere(match.Id);
+        return !match.IsCompleted && _running.ContainsKey(match.Id);
     }
 
-    /// <summary>Another process changed the match: memory's copy is read back before it is next used.</summary>
-    public void ChangedElsewhere(int id) => _changedElsewhere.Add(id);
+    /// <summary>Another process changed the match: memory's copy is read back before it is next used. Any thread.</summary>
+    public void ChangedElsewhere(int id) => _heardChangedElsewhere.Enqueue(id);
+
+    /// <summary>
+    /// On the loop: the changes heard since it last looked join those not read back yet (at least every tick,
+    /// so a process nobody plays on keeps one entry per match, not one per change).
+    /// </summary>
+    public void TakeHeard()
+    {
+        while (_heardChangedElsewhere.TryDequeue(out var id)) _changedElsewhere.Add(id);
+    }
 
     /// <summary>Forgets what is in memory and reads the running matches.</summary>
     public void Reload()
@@ -45,6 +61,7 @@ internal sealed class MatchIndex
         _runningOf.Clear();
         _changedInItem.Clear();
         _changedInBatch.Clear();
+        TakeHeard();
         _changedElsewhere.Clear();
         foreach (var match in _store.LoadRunningMatches())
             Track(match);
@@ -97,14 +114,9 @@ internal sealed class MatchIndex
         kept.CopyFrom(stored);
     }
 
-    private void ReadBackChangedElsewhere()
-    {
-        if (_changedElsewhere.Count == 0) return;
-        foreach (var id in _changedElsewhere.ToList()) Refresh(id);
-    }
-
     private void ReadBackIfChangedElsewhere(int id)
     {
+        TakeHeard();
         if (_changedElsewhere.Contains(id)) Refresh(id);
     }
 
@@ -192,6 +204,7 @@ internal sealed class MatchIndex
     public IReadOnlyList<MatchRecord> RunningOf(int playerId)
     {
         if (!_runningOf.TryGetValue(playerId, out var list)) return [];
+        TakeHeard();
         if (_changedElsewhere.Count > 0)
             foreach (var id in list.Where(m => _changedElsewhere.Contains(m.Id)).Select(m => m.Id).ToList())
                 Refresh(id);

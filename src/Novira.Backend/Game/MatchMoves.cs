@@ -31,6 +31,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
             if (Matches.TakeChangedInBatch() is { Count: > 0 } changed) server.Cluster.MatchesChanged(changed);
         });
         server.Cluster.MatchChangedElsewhere += Matches.ChangedElsewhere;
+        server.OnTick(_ => Matches.TakeHeard());
         server.OnSharedTick(ForfeitIdleMatches);
         server.On<FindGameMessage>((sender, _) => OnFindGame(sender));
         server.On<PickTurnTypeMessage>(OnPickTurnType);
@@ -207,6 +208,8 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
         foreach (var match in Matches.Running.ToList())
         {
             if (match.IsCompleted || now - match.Data.LastTurnTime < world.Settings.IdleForfeitAfter) continue;
+            // Idle as memory holds it: another process may have seen a move since.
+            if (!Matches.ReadBack(match) || now - match.Data.LastTurnTime < world.Settings.IdleForfeitAfter) continue;
             if (world.BotIds.Contains(match.PlayerOf(match.Data.GameState.SideToAct()))) continue;
             var data = match.CopyOfData();
             rules.Forfeit(data, now);
