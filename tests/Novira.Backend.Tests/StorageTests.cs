@@ -143,6 +143,25 @@ public sealed class StorageTests : IDisposable
         Assert.Null(_accounts.AddCups(id + 1, 1));
     }
 
+    [Theory]
+    [InlineData(100, 30, 5, MatchOutcome.Won, 130, 15)]
+    [InlineData(100, 0, -30, MatchOutcome.Lost, 100, 0)]
+    [InlineData(2147483000, 1000, 0, MatchOutcome.Drawn, 2147483647, 10)]
+    public void MatchPrize_AddsCoinsAndCupsWithinBoundsCountsTheOutcomeAndKeepsThePrize(
+        int coins, int prize, int cups, MatchOutcome outcome, int coinsAfter, int cupsAfter)
+    {
+        var id = NewAccount("09120000001", "prize", coins);
+        _accounts.AddCups(id, 10);
+
+        _accounts.PayMatchPrize(id, prize, cups, outcome);
+
+        var account = _accounts.Get(id)!;
+        Assert.Equal((coinsAfter, cupsAfter, prize), (account.Coins, account.Cups, account.LastMatchPrize));
+        Assert.Equal(
+            (outcome == MatchOutcome.Won ? 1 : 0, outcome == MatchOutcome.Lost ? 1 : 0, outcome == MatchOutcome.Drawn ? 1 : 0),
+            (account.TotalWonGames, account.TotalLostGames, account.TotalEqualGames));
+    }
+
     [Fact]
     public void Token_IsStoredHashedAndReplacedBySignIn()
     {

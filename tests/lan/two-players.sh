@@ -94,7 +94,7 @@ if [ $processes -eq 1 ]; then
     || { cat "$work/initdb.log"; echo "FAIL: initdb"; exit 1; }
   echo "host all all $net.0/24 trust" >>"$pgdir/data/pg_hba.conf"
   ip netns exec "${hosts[4]}" runuser -u postgres -- "$pg_bin/pg_ctl" -D "$pgdir/data" -l "$pgdir/server.log" -w \
-    -o "-c listen_addresses=$db_ip -c port=5432 -k $pgdir" start >/dev/null \
+    -o "-c listen_addresses=$db_ip -c port=5432 -k $pgdir -c deadlock_timeout=50ms" start >/dev/null \
     || { cat "$pgdir/server.log"; echo "FAIL: the PostgreSQL server did not start"; exit 1; }
   ip netns exec "${hosts[4]}" runuser -u postgres -- "$pg_bin/psql" -h "$db_ip" -U postgres -qc "CREATE DATABASE novira;" >/dev/null \
     || { echo "FAIL: the database could not be made"; exit 1; }

@@ -59,7 +59,7 @@ case "$action" in
     for _ in 1 2 3 4 5; do
       port=$(free_port)
       if as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-          -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir -c fsync=on -c synchronous_commit=on -c max_connections=300" \
+          -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir -c fsync=on -c synchronous_commit=on -c max_connections=300 -c deadlock_timeout=50ms" \
           start >/dev/null 2>&1; then
         echo "$port" >"$dir/port"
         echo "Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres"

@@ -38,11 +38,22 @@ internal sealed class RewardsAndLeague(GameWorld world) : IGameFeature
     {
         var prizes = data.Prizes ?? new Prizes();
         var end = MatchRules.Outcome(data);
-        Pay(playerOne, prizes.PlayerOneCoins, prizes.PlayerOneCups,
-            end switch { MatchEnd.PlayerOneWon => MatchOutcome.Won, MatchEnd.PlayerTwoWon => MatchOutcome.Lost, _ => MatchOutcome.Drawn }, now);
-        if (playerTwo != 0)
-            Pay(playerTwo, prizes.PlayerTwoCoins, prizes.PlayerTwoCups,
-                end switch { MatchEnd.PlayerTwoWon => MatchOutcome.Won, MatchEnd.PlayerOneWon => MatchOutcome.Lost, _ => MatchOutcome.Drawn }, now);
+        var one = (Id: playerOne, Coins: prizes.PlayerOneCoins, Cups: prizes.PlayerOneCups,
+            Outcome: end switch { MatchEnd.PlayerOneWon => MatchOutcome.Won, MatchEnd.PlayerTwoWon => MatchOutcome.Lost, _ => MatchOutcome.Drawn });
+        if (playerTwo == 0)
+        {
+            Pay(one.Id, one.Coins, one.Cups, one.Outcome, now);
+            return;
+        }
+
+        var two = (Id: playerTwo, Coins: prizes.PlayerTwoCoins, Cups: prizes.PlayerTwoCups,
+            Outcome: end switch { MatchEnd.PlayerTwoWon => MatchOutcome.Won, MatchEnd.PlayerOneWon => MatchOutcome.Lost, _ => MatchOutcome.Drawn });
+        // The lower account first: a changed row stays locked until the batch commits, so two processes paying
+        // matches of the same two players at once take the rows in one order and never each hold the row the
+        // other waits for.
+        var (first, second) = one.Id < two.Id ? (one, two) : (two, one);
+        Pay(first.Id, first.Coins, first.Cups, first.Outcome, now);
+        Pay(second.Id, second.Coins, second.Cups, second.Outcome, now);
     }
 
     private void OnCollectDailyReward(Sender sender, CollectDailyRewardMessage message)
@@ -64,10 +75,7 @@ internal sealed class RewardsAndLeague(GameWorld world) : IGameFeature
 
     private void Pay(int playerId, int coins, int cups, MatchOutcome outcome, DateTimeOffset now)
     {
-        world.Accounts.AddCoins(playerId, Math.Max(0, coins));
-        world.Accounts.AddCups(playerId, cups);
-        world.Accounts.AddMatchResult(playerId, outcome);
-        world.Accounts.SetLastMatchPrize(playerId, coins);
+        world.Accounts.PayMatchPrize(playerId, Math.Max(0, coins), cups, outcome);
         var points = outcome switch
         {
             MatchOutcome.Won => world.Settings.LeagueWinPoints,

@@ -99,6 +99,26 @@ public sealed class AccountStore
         _db.Write(s => s.Execute($"UPDATE accounts SET {column} = {column} + 1 WHERE id = @id;", ("@id", id)));
     }
 
+    /// <summary>
+    /// A finished match's prize in one statement: coins added (capped), cups added (never below zero), the
+    /// outcome counted and the coin prize recorded as the last one (the cap of a region-1 video).
+    /// </summary>
+    public void PayMatchPrize(int id, int coins, int cups, MatchOutcome outcome)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(coins);
+        var column = outcome switch
+        {
+            MatchOutcome.Won => "total_won_games",
+            MatchOutcome.Lost => "total_lost_games",
+            _ => "total_equal_games",
+        };
+        _db.Write(s => s.Execute(
+            "UPDATE accounts SET coins = CASE WHEN coins + @coins > 2147483647 THEN 2147483647 ELSE coins + @coins END, " +
+            "cups = CASE WHEN cups + @cups < 0 THEN 0 WHEN cups + @cups > 2147483647 THEN 2147483647 ELSE cups + @cups END, " +
+            $"{column} = {column} + 1, last_match_prize = @coins WHERE id = @id;",
+            ("@coins", coins), ("@cups", cups), ("@id", id)));
+    }
+
     /// <summary>Records the coin prize of the match the player just finished (the cap of a region-1 video).</summary>
     public void SetLastMatchPrize(int id, int coins) =>
         _db.Write(s => s.Execute("UPDATE accounts SET last_match_prize = @coins WHERE id = @id;", ("@coins", Math.Max(0, coins)), ("@id", id)));
