@@ -116,8 +116,11 @@ public sealed class RoundBenchCommand : IBenchCommand
                 Run(2, () => { });
             }
             var data = MatchFixture.Document(playedRounds: 2);
-            // Each round brings clips of its own, decoded by the preparing screen: none has been played before.
-            Round.FillWithGameInformation(MatchFixture.Match(data), data, Clips());
+            // Each round brings clips of its own, decoded by the preparing screen: none has been played before, and
+            // the preparing screen has handed the first question's to the sound output already.
+            var clips = Clips();
+            host.Scene.Find<AudioManager>()!.PrepareMusic(clips[data.MusicTurns[2].MusicIds[0]]);
+            Round.FillWithGameInformation(MatchFixture.Match(data), data, clips);
             if (!_started)
             {
                 host.Scene.Find<LoadingMenu>()!.JumpTo(GameState.GameMenu);
