@@ -124,6 +124,8 @@ public sealed class StartupCommand : IBenchCommand
         var preferences = new PreferencesStore(Path.Combine(folder, "preferences.json"));
         preferences.SetInt(GameManager.UserIdKey, id);
         preferences.SetString(GameManager.TokenKey, token);
+        // Written on the store's writer thread: the client must find them in the file.
+        preferences.Flush();
     }
 
     private static double Median(IEnumerable<double> values)
