@@ -30,10 +30,10 @@ internal sealed class GameStore
     /// <summary>The stored revision of a match; null when there is no such match.</summary>
     public long? RevisionOf(int id) => _db.Read(s => s.Scalar<long?>("SELECT revision FROM game_matches WHERE id = @id;", ("@id", id)));
 
-    /// <summary>The running matches nobody has joined that another player opened, with their stored revisions.</summary>
-    public List<(int Id, long Revision)> WaitingMatchesFor(int playerId) => _db.Read(s => s.Query(
-        "SELECT id, revision FROM game_matches WHERE is_completed = 0 AND player_two = 0 AND player_one <> @player ORDER BY id;",
-        r => ((int)r.GetInt64(0), r.GetInt64(1)), ("@player", playerId)));
+    /// <summary>The oldest running matches nobody has joined that another player opened, with their stored revisions.</summary>
+    public List<(int Id, long Revision)> WaitingMatchesFor(int playerId, int count) => _db.Read(s => s.Query(
+        "SELECT id, revision FROM game_matches WHERE is_completed = 0 AND player_two = 0 AND player_one <> @player ORDER BY id LIMIT @count;",
+        r => ((int)r.GetInt64(0), r.GetInt64(1)), ("@player", playerId), ("@count", count)));
 
     public MatchRecord? LoadMatch(int id) => _db.Read(s => s.Single(
         $"SELECT {MatchColumns} FROM game_matches WHERE id = @id;", ReadMatch, ("@id", id)));

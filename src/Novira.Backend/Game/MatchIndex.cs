@@ -15,6 +15,9 @@ internal sealed class MatchIndex
     /// <summary>Finished matches sent with a player's own information: the latest, as the lobby lists them.</summary>
     internal const int FinishedMatchesListed = 50;
 
+    /// <summary>Waiting matches a find looks at, oldest first.</summary>
+    internal const int WaitingCandidates = 64;
+
     private readonly GameStore _store;
     private readonly Dictionary<int, MatchRecord> _running = new();
     private readonly Dictionary<int, List<MatchRecord>> _runningOf = new();
@@ -138,9 +141,14 @@ internal sealed class MatchIndex
     /// </summary>
     public void CatchUpWaiting(int playerId)
     {
-        var stored = _store.WaitingMatchesFor(playerId);
+        // Only the oldest few are candidates: what a find reads and refreshes stays bounded however many
+        // matches wait, and a newer copy in memory that is stale is refused by the database when it is claimed.
+        var stored = _store.WaitingMatchesFor(playerId, WaitingCandidates);
+        var horizon = stored.Count == WaitingCandidates ? stored[^1].Id : int.MaxValue;
         var storedIds = stored.Select(m => m.Id).ToHashSet();
-        var joinedElsewhere = _running.Values.Where(m => m.Waiting && m.PlayerOne != playerId && !storedIds.Contains(m.Id)).Select(m => m.Id).ToList();
+        var joinedElsewhere = _running.Values
+            .Where(m => m.Waiting && m.PlayerOne != playerId && m.Id <= horizon && !storedIds.Contains(m.Id))
+            .Select(m => m.Id).ToList();
         foreach (var id in joinedElsewhere) Refresh(id);
         foreach (var (id, revision) in stored)
             if (!_running.TryGetValue(id, out var kept) || kept.Revision != revision)
@@ -219,6 +227,7 @@ internal sealed class MatchIndex
         .Where(m => m.Waiting && m.PlayerOne != playerId && m.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
         .Select(m => m.Id)
         .Order()
+        .Take(WaitingCandidates)
         .ToList();
 
     /// <summary>The player's running matches and the latest finished ones.</summary>
