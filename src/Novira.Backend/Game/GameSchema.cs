@@ -55,6 +55,10 @@ internal static class GameSchema
         """
         ALTER TABLE game_matches ADD COLUMN revision INTEGER NOT NULL DEFAULT 0;
         """,
+        // Matchmaking reads the oldest matches that wait for a second player, among many running ones.
+        """
+        CREATE INDEX game_matches_waiting ON game_matches (id) WHERE is_completed = 0 AND player_two = 0;
+        """,
     ];
 
     private static string[] Postgres() =>
@@ -100,6 +104,9 @@ internal static class GameSchema
         """,
         """
         ALTER TABLE game_matches ADD COLUMN revision bigint NOT NULL DEFAULT 0;
+        """,
+        """
+        CREATE INDEX game_matches_waiting ON game_matches (id) WHERE is_completed = 0 AND player_two = 0;
         """,
     ];
 }

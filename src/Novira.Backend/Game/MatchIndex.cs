@@ -18,6 +18,9 @@ internal sealed class MatchIndex
     /// <summary>Waiting matches a find looks at, oldest first.</summary>
     internal const int WaitingCandidates = 64;
 
+    /// <summary>Waiting matches a find on a shared database reads back from it at most.</summary>
+    internal const int WaitingReadsPerFind = 8;
+
     private readonly GameStore _store;
     private readonly Dictionary<int, MatchRecord> _running = new();
     private readonly Dictionary<int, List<MatchRecord>> _runningOf = new();
@@ -135,14 +138,14 @@ internal sealed class MatchIndex
     }
 
     /// <summary>
-    /// Reads back the matches another process opened, or changed, that wait for a second player, and those
-    /// memory holds as waiting that another process has let someone join: the waiting matches in memory are
-    /// then those stored.
+    /// On a shared database: the waiting matches another player opened that this one may join, oldest first,
+    /// as stored. Copies in memory that wait but are no longer stored as waiting (another process let someone
+    /// join) are read back; of the oldest stored ones, those missing from memory or changed are read back too,
+    /// at most <see cref="WaitingReadsPerFind"/> of them, so what a find reads stays small however many
+    /// matches wait and however many other processes opened them.
     /// </summary>
-    public void CatchUpWaiting(int playerId)
+    public List<int> JoinableStored(int playerId)
     {
-        // Only the oldest few are candidates: what a find reads and refreshes stays bounded however many
-        // matches wait, and a newer copy in memory that is stale is refused by the database when it is claimed.
         var stored = _store.WaitingMatchesFor(playerId, WaitingCandidates);
         var horizon = stored.Count == WaitingCandidates ? stored[^1].Id : int.MaxValue;
         var storedIds = stored.Select(m => m.Id).ToHashSet();
@@ -150,9 +153,21 @@ internal sealed class MatchIndex
             .Where(m => m.Waiting && m.PlayerOne != playerId && m.Id <= horizon && !storedIds.Contains(m.Id))
             .Select(m => m.Id).ToList();
         foreach (var id in joinedElsewhere) Refresh(id);
+
+        var joinable = new List<int>();
+        var reads = 0;
         foreach (var (id, revision) in stored)
+        {
             if (!_running.TryGetValue(id, out var kept) || kept.Revision != revision)
+            {
+                if (reads++ == WaitingReadsPerFind) break;
                 Refresh(id);
+            }
+
+            if (_running.TryGetValue(id, out var match) && IsJoinableBy(match, playerId)) joinable.Add(id);
+        }
+
+        return joinable;
     }
 
     /// <summary>The item's saves are in the batch.</summary>
@@ -221,14 +236,17 @@ internal sealed class MatchIndex
 
     /// <summary>
     /// The matches another player opened that wait for a second player, their opener having played the first
-    /// round, oldest first. On a shared database <see cref="CatchUpWaiting"/> comes first.
+    /// round, oldest first, from memory (a process alone on its database); on a shared one <see cref="JoinableStored"/>.
     /// </summary>
     public List<int> JoinableBy(int playerId) => _running.Values
-        .Where(m => m.Waiting && m.PlayerOne != playerId && m.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne)
+        .Where(m => IsJoinableBy(m, playerId))
         .Select(m => m.Id)
         .Order()
         .Take(WaitingCandidates)
         .ToList();
+
+    private static bool IsJoinableBy(MatchRecord match, int playerId) =>
+        match.Waiting && match.PlayerOne != playerId && match.Data.GameState == NoviraGameState.PlayerTwoPlayRoundOne;
 
     /// <summary>The player's running matches and the latest finished ones.</summary>
     public List<MatchRecord> ListedOf(int playerId) =>

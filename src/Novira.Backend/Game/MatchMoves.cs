@@ -94,8 +94,7 @@ internal sealed class MatchMoves(GameWorld world, SessionsAndPresence presence, 
 
         // Another process may have opened a match, or let its opener play, a moment ago: its announcement may
         // still be on its way, so the waiting ones are read from the database before a new one is opened.
-        if (_server.Cluster.IsShared) Matches.CatchUpWaiting(accountId);
-        var joinable = Matches.JoinableBy(accountId);
+        var joinable = _server.Cluster.IsShared ? Matches.JoinableStored(accountId) : Matches.JoinableBy(accountId);
         var waiting = joinable.Count > 0 && _server.Cluster.FirstUnclaimed(joinable) is { } waitingId ? Matches.Get(waitingId) : null;
         if (waiting is not null)
         {
