@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Menus;
 using Misc;
-using Network;
 using Novira.Engine.UI;
 using Novira.Engine.Window;
 
@@ -31,42 +28,28 @@ public sealed class BoardBenchCommand : IBenchCommand
         var measured = BenchOptions.Int(args, "--frames", 600);
         var warmup = BenchOptions.Int(args, "--warmup", 120);
         var screenshot = BenchOptions.String(args, "--screenshot");
-        var folder = Directory.CreateTempSubdirectory("novira-board-bench-").FullName;
-        var silentWebApi = new TcpListener(IPAddress.Loopback, 0);
-        silentWebApi.Start();
-        try
-        {
-            using var host = new WindowHost(new WindowHostOptions
-            {
-                DataFolder = folder, LogToConsole = false, EnableAudio = false, Title = "Board bench", Fonts = Client.GameIdentity.FindFonts(),
-            });
-            WebRequestManager.SetBaseAddress(host, new Uri($"http://127.0.0.1:{((IPEndPoint)silentWebApi.LocalEndpoint).Port}"));
-            var game = GameScene.Build(host);
-            host.Run(new WindowRunOptions { MaxFrames = 2 });
-            game.RefreshSelfInformation(MatchFixture.Self());
-            var data = MatchFixture.Document(playedRounds: 4);
-            host.Scene.Find<GameResultsMenu>()!.FillWithGameInformation(MatchFixture.Match(data), data);
-            host.Scene.Find<LoadingMenu>()!.JumpTo(GameState.GameResultsMenu);
-            game.NotifyOnlineListChange([MatchFixture.OpponentId]);
-            if (screenshot is not null)
-                return Task.FromResult(host.Run(new WindowRunOptions { ScreenshotPath = screenshot, ScreenshotAfterFrames = 90 }));
-            // The measurement needs every frame it can get; the game itself runs at 60.
-            host.TargetFrameRate = 0;
-            var settling = Stopwatch.StartNew();
-            while (settling.Elapsed < SettleTime)
-                host.Run(new WindowRunOptions { MaxFrames = 10 });
-            var rounds = host.Scene.FindNode("Screens/GameResultsMenu/Sheet/Rounds")!.GetComponent<ScrollView>()!;
-            var report = new StringBuilder();
-            report.Append(CultureInfo.InvariantCulture, $"board: four rounds played; {measured} frames per phase after {warmup} warm-up\n");
-            report.Append(ScrollPhase.Measure(host, rounds, "resting", warmup, measured, scroll: false));
-            report.Append(ScrollPhase.Measure(host, rounds, "scrolling", warmup, measured, scroll: true));
-            Console.WriteLine(report.ToString().TrimEnd());
-            return Task.FromResult(0);
-        }
-        finally
-        {
-            silentWebApi.Stop();
-            Directory.Delete(folder, recursive: true);
-        }
+        using var window = new OfflineWindow("board", "Board bench");
+        var host = window.Host;
+        var game = window.Game;
+        host.Run(new WindowRunOptions { MaxFrames = 2 });
+        game.RefreshSelfInformation(MatchFixture.Self());
+        var data = MatchFixture.Document(playedRounds: 4);
+        host.Scene.Find<GameResultsMenu>()!.FillWithGameInformation(MatchFixture.Match(data), data);
+        host.Scene.Find<LoadingMenu>()!.JumpTo(GameState.GameResultsMenu);
+        game.NotifyOnlineListChange([MatchFixture.OpponentId]);
+        if (screenshot is not null)
+            return Task.FromResult(host.Run(new WindowRunOptions { ScreenshotPath = screenshot, ScreenshotAfterFrames = 90 }));
+        // The measurement needs every frame it can get; the game itself runs at 60.
+        host.TargetFrameRate = 0;
+        var settling = Stopwatch.StartNew();
+        while (settling.Elapsed < SettleTime)
+            host.Run(new WindowRunOptions { MaxFrames = 10 });
+        var rounds = host.Scene.FindNode("Screens/GameResultsMenu/Sheet/Rounds")!.GetComponent<ScrollView>()!;
+        var report = new StringBuilder();
+        report.Append(CultureInfo.InvariantCulture, $"board: four rounds played; {measured} frames per phase after {warmup} warm-up\n");
+        report.Append(ScrollPhase.Measure(host, rounds, "resting", warmup, measured, scroll: false));
+        report.Append(ScrollPhase.Measure(host, rounds, "scrolling", warmup, measured, scroll: true));
+        Console.WriteLine(report.ToString().TrimEnd());
+        return Task.FromResult(0);
     }
 }

@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Menus;
 using Misc;
-using Network;
 using Novira.Engine;
 using Novira.Engine.Window;
 using Novira.Shared.Models;
@@ -53,38 +50,26 @@ public sealed class ChatBenchCommand : IBenchCommand
         var count = BenchOptions.Int(args, "--lines", screenshot is null ? 200 : 9);
         var measured = BenchOptions.Int(args, "--frames", 600);
         var warmup = BenchOptions.Int(args, "--warmup", 120);
-        var folder = Directory.CreateTempSubdirectory("novira-chat-bench-").FullName;
-        File.WriteAllBytes(Path.Combine(folder, $"user_{PlayerId}.png"), Avatar(new SKColor(0x64, 0xB5, 0xF6)));
-        File.WriteAllBytes(Path.Combine(folder, $"user_{OpponentId}.png"), Avatar(new SKColor(0xF0, 0x62, 0x92)));
-        var silentWebApi = new TcpListener(IPAddress.Loopback, 0);
-        silentWebApi.Start();
-        try
+        using var window = new OfflineWindow("chat", "Chat bench", prepare: folder =>
         {
-            using var host = new WindowHost(new WindowHostOptions
-            {
-                DataFolder = folder, LogToConsole = false, EnableAudio = false, Title = "Chat bench", Fonts = Client.GameIdentity.FindFonts(),
-            });
-            WebRequestManager.SetBaseAddress(host, new Uri($"http://127.0.0.1:{((IPEndPoint)silentWebApi.LocalEndpoint).Port}"));
-            var game = GameScene.Build(host);
-            var bench = new Bench(host, game);
-            var openMs = bench.Open(Conversation(count));
-            if (screenshot is not null)
-            {
-                host.Run(new WindowRunOptions { ScreenshotPath = screenshot, ScreenshotAfterFrames = 20 });
-                return Task.FromResult(0);
-            }
-            var report = new StringBuilder();
-            report.Append(CultureInfo.InvariantCulture, $"chat: {count} lines; fill to first drawn frame {openMs:F1} ms; {measured} frames per phase after {warmup} warm-up\n");
-            report.Append(bench.Phase("resting", warmup, measured, scroll: false));
-            report.Append(bench.Phase("scrolling", warmup, measured, scroll: true));
-            Console.WriteLine(report.ToString().TrimEnd());
+            File.WriteAllBytes(Path.Combine(folder, $"user_{PlayerId}.png"), Avatar(new SKColor(0x64, 0xB5, 0xF6)));
+            File.WriteAllBytes(Path.Combine(folder, $"user_{OpponentId}.png"), Avatar(new SKColor(0xF0, 0x62, 0x92)));
+        });
+        var host = window.Host;
+        var game = window.Game;
+        var bench = new Bench(host, game);
+        var openMs = bench.Open(Conversation(count));
+        if (screenshot is not null)
+        {
+            host.Run(new WindowRunOptions { ScreenshotPath = screenshot, ScreenshotAfterFrames = 20 });
             return Task.FromResult(0);
         }
-        finally
-        {
-            silentWebApi.Stop();
-            Directory.Delete(folder, recursive: true);
-        }
+        var report = new StringBuilder();
+        report.Append(CultureInfo.InvariantCulture, $"chat: {count} lines; fill to first drawn frame {openMs:F1} ms; {measured} frames per phase after {warmup} warm-up\n");
+        report.Append(bench.Phase("resting", warmup, measured, scroll: false));
+        report.Append(bench.Phase("scrolling", warmup, measured, scroll: true));
+        Console.WriteLine(report.ToString().TrimEnd());
+        return Task.FromResult(0);
     }
 
     private sealed class Bench(WindowHost host, GameManager game)

@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Menus;
 using Misc;
-using Network;
 using Novira.Engine;
 using Novira.Engine.Window;
 using Novira.Shared.Models;
@@ -38,35 +35,21 @@ public sealed class LobbyBenchCommand : IBenchCommand
         var measured = BenchOptions.Int(args, "--frames", 600);
         var warmup = BenchOptions.Int(args, "--warmup", 120);
         var rebuilds = BenchOptions.Int(args, "--rebuilds", 30);
-        var folder = Directory.CreateTempSubdirectory("novira-lobby-bench-").FullName;
-        var silentWebApi = new TcpListener(IPAddress.Loopback, 0);
-        silentWebApi.Start();
-        try
+        using var window = new OfflineWindow("lobby", "Lobby bench");
+        var host = window.Host;
+        var game = window.Game;
+        var bench = new Bench(host, game);
+        var report = new StringBuilder();
+        report.Append(CultureInfo.InvariantCulture, $"lobby: {measured} frames per phase after {warmup} warm-up\n");
+        foreach (var size in sizes)
         {
-            using var host = new WindowHost(new WindowHostOptions
-            {
-                DataFolder = folder, LogToConsole = false, EnableAudio = false, Title = "Lobby bench", Fonts = Client.GameIdentity.FindFonts(),
-            });
-            WebRequestManager.SetBaseAddress(host, new Uri($"http://127.0.0.1:{((IPEndPoint)silentWebApi.LocalEndpoint).Port}"));
-            var game = GameScene.Build(host);
-            var bench = new Bench(host, game);
-            var report = new StringBuilder();
-            report.Append(CultureInfo.InvariantCulture, $"lobby: {measured} frames per phase after {warmup} warm-up\n");
-            foreach (var size in sizes)
-            {
-                bench.Show(Answer(size, seed: 1));
-                report.Append(bench.Phase($"{size} matches, resting", warmup, measured, scroll: false));
-                report.Append(bench.Phase($"{size} matches, scrolling", warmup, measured, scroll: true));
-            }
-            report.Append(bench.Rebuilds(Answer(50, seed: 2), Answer(50, seed: 3), rebuilds));
-            Console.WriteLine(report.ToString().TrimEnd());
-            return Task.FromResult(0);
+            bench.Show(Answer(size, seed: 1));
+            report.Append(bench.Phase($"{size} matches, resting", warmup, measured, scroll: false));
+            report.Append(bench.Phase($"{size} matches, scrolling", warmup, measured, scroll: true));
         }
-        finally
-        {
-            silentWebApi.Stop();
-            Directory.Delete(folder, recursive: true);
-        }
+        report.Append(bench.Rebuilds(Answer(50, seed: 2), Answer(50, seed: 3), rebuilds));
+        Console.WriteLine(report.ToString().TrimEnd());
+        return Task.FromResult(0);
     }
 
     /// <summary>Drives the window: each phase runs frames and records them after the frame, as the game would see them.</summary>

@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Menus;
 using Misc;
-using Network;
 using Network.WebRequestModels;
 using Novira.Engine;
 using Novira.Engine.Audio;
@@ -40,31 +37,16 @@ public sealed class RoundBenchCommand : IBenchCommand
         var rounds = Math.Max(BenchOptions.Int(args, "--rounds", 3), 1);
         var answerAfter = double.Parse(BenchOptions.String(args, "--answer-after") ?? "4", CultureInfo.InvariantCulture);
         var screenshots = BenchOptions.String(args, "--screenshots");
-        var folder = Directory.CreateTempSubdirectory("novira-round-bench-").FullName;
-        var silentWebApi = new TcpListener(IPAddress.Loopback, 0);
-        silentWebApi.Start();
-        try
-        {
-            TimedAudioOutput? timed = null;
-            using var host = new WindowHost(new WindowHostOptions
-            {
-                DataFolder = folder, LogToConsole = false, Title = "Round bench", Fonts = Client.GameIdentity.FindFonts(),
-                WrapAudio = device => timed = new TimedAudioOutput(device),
-            });
-            timed!.Host = host;
-            WebRequestManager.SetBaseAddress(host, new Uri($"http://127.0.0.1:{((IPEndPoint)silentWebApi.LocalEndpoint).Port}"));
-            var game = GameScene.Build(host);
-            var bench = new Bench(host, game, timed);
-            if (screenshots is not null)
-                return bench.Screenshots(screenshots);
-            Console.WriteLine(bench.Measure(rounds, answerAfter));
-            return 0;
-        }
-        finally
-        {
-            silentWebApi.Stop();
-            Directory.Delete(folder, recursive: true);
-        }
+        TimedAudioOutput? timed = null;
+        using var window = new OfflineWindow("round", "Round bench", enableAudio: true, wrapAudio: device => timed = new TimedAudioOutput(device));
+        var host = window.Host;
+        var game = window.Game;
+        timed!.Host = host;
+        var bench = new Bench(host, game, timed);
+        if (screenshots is not null)
+            return bench.Screenshots(screenshots);
+        Console.WriteLine(bench.Measure(rounds, answerAfter));
+        return 0;
     }
 
     /// <summary>Runs this command again in a child whose HOME points ALSA's default at the null device.</summary>
